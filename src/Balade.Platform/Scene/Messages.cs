@@ -1,0 +1,305 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Balade.Platform.Scene;
+
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
+}
+
+/// <summary>Zero or one message argument; "no argument" and "a null argument" are different messages.</summary>
+public readonly struct MessageArgument
+{
+    private MessageArgument(object? value)
+    {
+        HasValue = true;
+        Value = value;
+    }
+
+    public static MessageArgument None => default;
+
+    public bool HasValue { get; }
+
+    public object? Value { get; }
+
+    public static MessageArgument Of(object? value) => new(value);
+
+    /// <summary>The first element of an argument list, or none for an empty or absent list.</summary>
+    public static MessageArgument FromList(object?[]? arguments)
+    {
+        if (arguments is null || arguments.Length == 0)
+        {
+            return None;
+        }
+
+        if (arguments.Length > 1)
+        {
+            throw new MessageArgumentException($"a message carries at most one argument, {arguments.Length} were given");
+        }
+
+        return Of(arguments[0]);
+    }
+}
+
+/// <summary>A message whose argument does not fit the receiving operation.</summary>
+public sealed class MessageArgumentException : Exception
+{
+    public MessageArgumentException(string message)
+        : base(message)
+    {
+    }
+
+    public MessageArgumentException()
+    {
+    }
+
+    public MessageArgumentException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>A public operation that answers a named message, with a compiled call (no reflection per call).</summary>
+public sealed class MessageMethod
+{
+    private readonly Func<object, object?, object?> _invoke;
+
+    internal MessageMethod(MethodInfo method)
+    {
+        Method = method;
+        var parameters = method.GetParameters();
+        ParameterType = parameters.Length == 1 ? parameters[0].ParameterType : null;
+        _invoke = Compile(method, ParameterType);
+    }
+
+    public string Name => Method.Name;
+
+    public MethodInfo Method { get; }
+
+    /// <summary>The type of the single parameter, or null for an operation without one.</summary>
+    public Type? ParameterType { get; }
+
+    /// <summary>Calls the operation; a wrong number or type of argument raises <see cref="MessageArgumentException"/>.</summary>
+    public object? Invoke(object target, in MessageArgument argument)
+    {
+        if (ParameterType is null)
+        {
+            if (argument.HasValue)
+            {
+                throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes no argument, but one was given");
+            }
+
+            return _invoke(target, null);
+        }
+
+        if (!argument.HasValue)
+        {
+            throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes one argument ({ParameterType.Name}), but none was given");
+        }
+
+        var value = argument.Value;
+        if (value is null ? ParameterType.IsValueType && Nullable.GetUnderlyingType(ParameterType) is null : !ParameterType.IsInstanceOfType(value))
+        {
+            var given = value is null ? "null" : value.GetType().Name;
+            throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes a {ParameterType.Name}, but was given {given}");
+        }
+
+        return _invoke(target, value);
+    }
+
+    private static Func<object, object?, object?> Compile(MethodInfo method, Type? parameterType)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var instance = Expression.Convert(target, method.DeclaringType!);
+        Expression call = parameterType is null
+            ? Expression.Call(instance, method)
+            : Expression.Call(instance, method, Expression.Convert(arg, parameterType));
+        Expression body = method.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        return Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+    }
+}
+
+/// <summary>
+/// The operations each component class answers by name, looked up once per class and cached:
+/// public instance methods with zero or one parameter, declared below the engine's base classes.
+/// </summary>
+public static class MessageMethods
+{
+    private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, MessageMethod[]>> Tables = new();
+
+    /// <summary>
+    /// The operation of <paramref name="type"/> named <paramref name="name"/> (exact, case-sensitive);
+    /// where a class has several of that name, the one taking as many arguments as given.
+    /// </summary>
+    public static MessageMethod? Find(Type type, string name, bool hasArgument)
+    {
+        if (!Table(type).TryGetValue(name, out var candidates))
+        {
+            return null;
+        }
+
+        if (candidates.Length == 1)
+        {
+            return candidates[0];
+        }
+
+        foreach (var c in candidates)
+        {
+            if ((c.ParameterType is not null) == hasArgument)
+            {
+                return c;
+            }
+        }
+
+        return candidates[0];
+    }
+
+    public static IEnumerable<string> Names(Type type) => Table(type).Keys;
+
+    private static FrozenDictionary<string, MessageMethod[]> Table(Type type) => Tables.GetOrAdd(type, Build);
+
+    private static FrozenDictionary<string, MessageMethod[]> Build(Type type)
+    {
+        var byName = new Dictionary<string, List<MessageMethod>>(StringComparer.Ordinal);
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.IsSpecialName || m.IsGenericMethodDefinition || IsEngineBase(m.DeclaringType))
+            {
+                continue;
+            }
+
+            var parameters = m.GetParameters();
+            if (parameters.Length > 1 || (parameters.Length == 1 && (parameters[0].ParameterType.IsByRef || parameters[0].ParameterType.IsPointer)))
+            {
+                continue;
+            }
+
+            if (m.ReturnType.IsByRef || m.ReturnType.IsPointer)
+            {
+                continue;
+            }
+
+            if (!byName.TryGetValue(m.Name, out var list))
+            {
+                byName[m.Name] = list = [];
+            }
+
+            // An override and its base declaration are one operation.
+            var baseDefinition = m.GetBaseDefinition();
+            if (list.Exists(x => x.Method.GetBaseDefinition() == baseDefinition))
+            {
+                continue;
+            }
+
+            list.Add(new MessageMethod(m));
+        }
+
+        return byName.ToFrozenDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+    }
+
+    private static bool IsEngineBase(Type? declaring) =>
+        declaring is null || declaring == typeof(object) || declaring == typeof(Component) || declaring == typeof(Behaviour);
+}
+
+/// <summary>
+/// The engine's own named messages: only active objects and enabled behaviours receive them. A receiver's
+/// failure is logged and the delivery goes on; with <see cref="SendMessageOptions.RequireReceiver"/>, a
+/// message that nobody answered is logged as an error.
+/// </summary>
+internal static class EngineMessages
+{
+    public static void Send(SceneObject target, string name, MessageArgument argument, SendMessageOptions options)
+    {
+        var received = DeliverToObject(target, name, argument);
+        ReportReceivers(target, name, received, options);
+    }
+
+    public static void Broadcast(SceneObject target, string name, MessageArgument argument, SendMessageOptions options)
+    {
+        var received = DeliverToSubtree(target, name, argument);
+        ReportReceivers(target, name, received, options);
+    }
+
+    public static void Upwards(SceneObject target, string name, MessageArgument argument, SendMessageOptions options)
+    {
+        var received = 0;
+        for (var o = target; o is not null; o = o.Parent)
+        {
+            received += DeliverToObject(o, name, argument);
+        }
+
+        ReportReceivers(target, name, received, options);
+    }
+
+    private static int DeliverToSubtree(SceneObject o, string name, MessageArgument argument)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return 0;
+        }
+
+        var received = DeliverToObject(o, name, argument);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            received += DeliverToSubtree(children[i], name, argument);
+        }
+
+        return received;
+    }
+
+    private static int DeliverToObject(SceneObject o, string name, MessageArgument argument)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return 0;
+        }
+
+        var received = 0;
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { Enabled: true, IsDestroyed: false } b)
+            {
+                continue;
+            }
+
+            var method = MessageMethods.Find(b.GetType(), name, argument.HasValue);
+            if (method is null)
+            {
+                continue;
+            }
+
+            received++;
+            try
+            {
+                method.Invoke(b, argument);
+            }
+            catch (MessageArgumentException e)
+            {
+                o.Engine.Log.Error($"SendMessage {name}: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                o.Engine.Log.Error($"{b.GetType().Name}.{name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+
+        return received;
+    }
+
+    private static void ReportReceivers(SceneObject target, string name, int received, SendMessageOptions options)
+    {
+        if (received == 0 && options == SendMessageOptions.RequireReceiver)
+        {
+            target.Engine.Log.Error($"SendMessage {name} has no receiver! (sent to '{target.Name}')");
+        }
+    }
+}
