@@ -1,0 +1,49 @@
+using StbImageSharp;
+
+namespace Balade.Platform.Assets;
+
+/// <summary>Decodes PNG and JPEG files (and the other formats stb_image reads) to RGBA textures, with no window.</summary>
+public static class ImageDecoder
+{
+    /// <summary>Decodes <paramref name="encoded"/>; a file that is not a picture raises <see cref="InvalidDataException"/>.</summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
+    {
+        if (encoded.IsEmpty)
+        {
+            throw new InvalidDataException($"'{name}' is empty, not a picture");
+        }
+
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            throw new InvalidDataException($"'{name}' is not a picture that can be read: {e.Message}", e);
+        }
+
+        if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"'{name}' is not a picture that can be read");
+        }
+
+        return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
+    }
+
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, string name, out Texture2D? texture, out string error)
+    {
+        try
+        {
+            texture = Decode(encoded, name);
+            error = string.Empty;
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            texture = null;
+            error = e.Message;
+            return false;
+        }
+    }
+}
