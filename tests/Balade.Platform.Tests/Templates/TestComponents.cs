@@ -116,7 +116,7 @@ public sealed class DictionaryResolver : IAssetResolver
     public object? Resolve(string resourcePath, Type assetType)
     {
         Requests.Add($"{resourcePath}:{assetType.Name}");
-        return Items.TryGetValue(resourcePath, out var value) && assetType.IsInstanceOfType(value) ? value : null;
+        return Items.GetValueOrDefault(resourcePath);
     }
 
     public TestAsset Add(string path)
