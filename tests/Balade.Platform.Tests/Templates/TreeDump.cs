@@ -31,6 +31,12 @@ public static class TreeDump
         foreach (var c in o.Components)
         {
             text.Append(CultureInfo.InvariantCulture, $"{pad}  [{c.GetType().Name}]{(c is Behaviour { Enabled: false } ? " disabled" : string.Empty)}\n");
+            if (c.GetType() == typeof(Transform))
+            {
+                // Its local values are on the object's line; the world values depend on where the tree hangs.
+                continue;
+            }
+
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
             foreach (var f in c.GetType().GetFields(flags))
             {
