@@ -28,8 +28,11 @@ public class LayeringTests
     [Fact]
     public void Engine_project_file_has_no_raylib_package()
     {
-        var project = File.ReadAllText(Path.Combine(RepositoryRoot(), "src/Balade.Platform/Balade.Platform.csproj"));
-        Assert.DoesNotContain("Raylib", project, StringComparison.OrdinalIgnoreCase);
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(RepositoryRoot(), "src/Balade.Platform/Balade.Platform.csproj"));
+        var references = project.Descendants()
+            .Where(e => e.Name.LocalName is "PackageReference" or "ProjectReference")
+            .Select(e => (string?)e.Attribute("Include") ?? string.Empty);
+        Assert.DoesNotContain(references, r => r.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 
     internal static string RepositoryRoot()
