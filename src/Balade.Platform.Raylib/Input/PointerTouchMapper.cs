@@ -47,7 +47,7 @@ public sealed class PointerTouchMapper
     /// <summary>The fingers never come closer than this.</summary>
     public float MinimumDistance { get; init; } = 10f;
 
-    /// <summary>Frames without wheel movement after which a wheel pinch ends (the fingers lift).</summary>
+    /// <summary>Frames the fingers rest after the wheel stops before a wheel pinch ends (the fingers lift).</summary>
     public int WheelQuietFrames { get; init; } = 6;
 
     /// <summary>Reads one frame's mouse and returns the frame's touches (valid until the next call).</summary>
@@ -125,15 +125,22 @@ public sealed class PointerTouchMapper
     {
         var change = _pendingWheelPixels;
         _pendingWheelPixels = sample.Wheel * WheelStepPixels;
-        _quietWheelFrames = sample.Wheel == 0f ? _quietWheelFrames + 1 : 0;
-        if (change == 0f && _quietWheelFrames >= WheelQuietFrames)
+        if (change != 0f || _pendingWheelPixels != 0f)
+        {
+            _quietWheelFrames = 0;
+            MovePinch(_pinchDistance + change);
+            return;
+        }
+
+        if (_quietWheelFrames >= WheelQuietFrames)
         {
             EmitPinch(_pinchDistance, TouchPhase.Ended);
             _gesture = Gesture.None;
             return;
         }
 
-        MovePinch(_pinchDistance + change);
+        _quietWheelFrames++;
+        EmitPinch(_pinchDistance, TouchPhase.Stationary);
     }
 
     private void ContinueDragPinch(PointerSample sample)
