@@ -148,12 +148,6 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
 
-        if (_options.FrameLimit is { } limit && _framesRun >= limit)
-        {
-            _engine.Quit(_engine.ExitCode);
-            return false;
-        }
-
         Resources.FlushPending();
         UpdateDisplay();
         _input.Update(Input);
@@ -164,7 +158,12 @@ public sealed class RaylibHost : IDisposable
         Capture.WritePending();
         RL.EndDrawing();
         _framesRun++;
-        return !_engine.QuitRequested && !(_options.FrameLimit is { } l && _framesRun >= l);
+        if (_options.FrameLimit is { } l && _framesRun >= l && !_engine.QuitRequested)
+        {
+            _engine.Quit(_engine.ExitCode);
+        }
+
+        return !_engine.QuitRequested;
     }
 
     public void Dispose()
