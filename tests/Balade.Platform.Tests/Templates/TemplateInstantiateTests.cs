@@ -251,3 +251,36 @@ public class TemplateInstantiateTests : TemplateTestBase
         Assert.Equal(0, TemplateLoader.For(Engine).CachedCount);
     }
 }
+
+public sealed class TemplateAssetTests : TemplateTestBase, IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"builtin-{Guid.NewGuid():N}");
+
+    public TemplateAssetTests() => Directory.CreateDirectory(Path.Combine(_folder, "Prefabs"));
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_asset_loader_serves_template_text_and_template_fields()
+    {
+        File.WriteAllText(Path.Combine(_folder, "Prefabs", "Marker.xml"), "<template><object name=\"Marker\"><component type=\"Probe\"/></object></template>");
+        File.WriteAllText(
+            Path.Combine(_folder, "Prefabs", "Spawner.xml"),
+            "<template><object name=\"Spawner\"><component type=\"Spawner\"><field name=\"prefab\" asset=\"Prefabs/Marker\"/></component></object></template>");
+        var loader = new Balade.Platform.Assets.AssetLoader(new Balade.Platform.Assets.BuiltinResources(_folder), log: Engine.Log);
+        TemplateAssets.RegisterDecoder(loader.Decoders, Engine.Types);
+        Engine.Services.Set<Balade.Platform.Assets.IAssetResolver>(loader);
+
+        var spawner = TemplateLoader.For(Engine).Instantiate("Prefabs/Spawner");
+        var marker = TemplateInstantiator.Instantiate(Engine, spawner.GetComponent<Spawner>()!.prefab!, spawner);
+
+        Assert.Equal("Marker", marker.Name);
+        Assert.Same(spawner, marker.Parent);
+        Assert.Empty(Log.Errors);
+    }
+}
+
+public sealed class Spawner : Behaviour
+{
+    public TemplateDefinition? prefab;
+}
