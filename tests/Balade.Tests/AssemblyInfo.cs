@@ -1,2 +1,3 @@
-// The app's singletons (mInstance fields) are static, so test classes must not run side by side.
+// The app keeps scene-wide singletons in static fields (VexAppManager.mInstance and others), so tests
+// that create them must not run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
