@@ -118,6 +118,19 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_box_projects_to_the_screen_rectangle_around_it()
+    {
+        var world = new WorldFixture();
+        var camera = world.AddCamera("cam", Vector3.Zero, Vector3.UnitZ);
+        var rect = camera.WorldBoundsToScreenRect(Bounds.FromCenterSize(new Vector3(0, 0, 10), new Vector3(2, 2, 0)));
+        Assert.NotNull(rect);
+        var halfHeight = 300f / MathF.Tan(MathF.PI / 6f) / 10f;
+        WorldFixture.Near(new Vector3(400 - halfHeight, 300 - halfHeight, 0), new Vector3(rect.Value.X, rect.Value.Y, 0), 1e-2f);
+        WorldFixture.Near(2 * halfHeight, rect.Value.Width, 1e-2f);
+        Assert.Null(camera.WorldBoundsToScreenRect(Bounds.FromCenterSize(new Vector3(0, 0, -10), Vector3.One)));
+    }
+
+    [Fact]
     public void Frustum_contains_what_the_camera_sees()
     {
         var world = new WorldFixture();

@@ -215,6 +215,24 @@ public class RaycastTests
     }
 
     [Fact]
+    public void PickAt_returns_the_nearest_object_under_the_pixel_on_layers_the_camera_draws()
+    {
+        var world = new WorldFixture();
+        var camera = world.AddCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        world.AddShape<BoxCollider>("back", new Vector3(0, 0, 5), scale: new Vector3(20, 20, 1));
+        var front = world.AddShape<SphereCollider>("front", Vector3.Zero, layer: 8);
+
+        Assert.Same(front, Physics.PickAt(world.Engine, new Vector2(400, 300))?.Collider);
+        Assert.Equal("back", Physics.PickAt(world.Engine, new Vector2(100, 300))?.GameObject.Name);
+
+        camera.CullingMask = ~(1 << 8);
+        Assert.Equal("back", Physics.PickAt(world.Engine, new Vector2(400, 300))?.GameObject.Name);
+        Assert.Null(Physics.PickAt(world.Engine, new Vector2(900, 300)));
+        camera.Enabled = false;
+        Assert.Null(Physics.PickAt(world.Engine, new Vector2(400, 300)));
+    }
+
+    [Fact]
     public void An_unusable_ray_logs_and_hits_nothing()
     {
         var sink = new CapturingLogSink();
