@@ -40,7 +40,8 @@ public sealed class ScreenPainter
 
     /// <summary>
     /// A quad over <paramref name="rect"/> showing <paramref name="uv"/> of the texture (a null texture is
-    /// plain colour). UVs are from 0 to 1 with v = 0 at the bottom of the picture.
+    /// plain colour). UVs are from 0 to 1 with their origin at the picture's top-left, as in the engine: the
+    /// quad's top edge shows row <c>uv.Y</c>, its bottom edge row <c>uv.Y + uv.Height</c>.
     /// </summary>
     public void Quad(EngineTexture? texture, Rect rect, Rect uv, Color colour)
     {
@@ -53,15 +54,15 @@ public sealed class ScreenPainter
         ];
         Span<Vector2> uvs =
         [
-            new(uv.XMin, uv.YMin),
-            new(uv.XMax, uv.YMin),
-            new(uv.XMax, uv.YMax),
             new(uv.XMin, uv.YMax),
+            new(uv.XMax, uv.YMax),
+            new(uv.XMax, uv.YMin),
+            new(uv.XMin, uv.YMin),
         ];
         Quad(texture, corners, uvs, colour);
     }
 
-    /// <summary>A quad from four corners (bottom-left, bottom-right, top-right, top-left of the picture) and their UVs.</summary>
+    /// <summary>A quad from four corners (bottom-left, bottom-right, top-right, top-left of the picture) and their UVs (origin top-left, v down).</summary>
     public void Quad(EngineTexture? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color colour)
     {
         if (corners.Length < 4 || uvs.Length < 4 || colour.A <= 0f)
@@ -148,8 +149,8 @@ public sealed class ScreenPainter
 
     private void Vertex(Vector2 screen, Vector2 uv)
     {
-        // Pixels are stored from the top row, so the picture's bottom (v = 0) is texture row 1.
-        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+        // Pixels are uploaded top row first, so the engine's UVs are the GL texture coordinates as they are.
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(screen.X, ScreenHeight - screen.Y);
     }
 }
