@@ -173,6 +173,19 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(2, loader.Registry.FindAll<Asset>().Count());
     }
 
+    [Fact]
+    public void Install_sets_the_loader_as_the_engines_resolver()
+    {
+        var engine = new Engine(new Scene.ManualClock());
+
+        var loader = AssetLoader.Install(engine, _fixture.BuiltinRoot);
+
+        Assert.Same(loader, engine.Services.Require<IAssetResolver>());
+        Assert.Same(loader, engine.Services.Require<AssetLoader>());
+        Assert.Same(loader.Registry, engine.Services.Require<AssetRegistry>());
+        Assert.IsType<Sprite>(engine.Services.Require<IAssetResolver>().Resolve("Sprites/Both", typeof(Sprite)));
+    }
+
     private sealed class FakeNative : IDisposable
     {
         public bool Disposed { get; private set; }

@@ -144,6 +144,24 @@ public sealed class SafeZipTests : IDisposable
         Assert.False(Directory.Exists(Target));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_declared_size_that_differs_from_the_content_fails_the_entry(int delta)
+    {
+        var text = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("balise ", 300)));
+        var archive = ZipFixtures.Create([("visit/text.txt", text)]);
+        var central = archive.AsSpan().IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
+        var size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(archive.AsSpan(central + 24));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(archive.AsSpan(central + 24), size + delta);
+        var path = Write(archive);
+
+        var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(path, Target));
+
+        Assert.Contains("'visit/text.txt'", error.Message);
+        Assert.False(Directory.Exists(Target));
+    }
+
     [Fact]
     public void Top_level_mode_replaces_only_the_folders_the_archive_carries()
     {
