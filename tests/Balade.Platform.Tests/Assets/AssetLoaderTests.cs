@@ -176,7 +176,7 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void Install_sets_the_loader_as_the_engines_resolver()
     {
-        var engine = new Engine(new Scene.ManualClock());
+        var engine = new Engine(new Balade.Platform.Scene.ManualClock());
 
         var loader = AssetLoader.Install(engine, _fixture.BuiltinRoot);
 
