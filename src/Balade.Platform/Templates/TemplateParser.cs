@@ -142,6 +142,11 @@ public sealed class TemplateParser
 
         var type = _types.FindComponentType(typeName)
             ?? throw _xml.Fail(element.GetAttributeNode("type"), $"unknown component class '{typeName}' (only registered classes can be used)");
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw _xml.Fail(element.GetAttributeNode("type"), $"{type.Name} has no public parameterless constructor, so a file cannot create it");
+        }
+
         if (typeof(Transform).IsAssignableFrom(type))
         {
             if (node.TransformType != typeof(Transform))
