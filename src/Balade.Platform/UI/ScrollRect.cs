@@ -103,7 +103,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
 
         UpdateBounds();
-        if (!UiGeometry.ScreenToLocal(ViewRect, eventData.Position, out _pointerStart))
+
+        // From where the finger went down, so the content follows it exactly, threshold included.
+        if (!UiGeometry.ScreenToLocal(ViewRect, eventData.PressPosition, out _pointerStart))
         {
             return;
         }
