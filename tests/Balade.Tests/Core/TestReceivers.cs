@@ -1,0 +1,65 @@
+using System.Xml;
+using Balade.Core;
+using Balade.Platform.Scene;
+
+namespace Balade.Tests.Core;
+
+/// <summary>Writes "object.Class.call" into a journal shared by the components of one test.</summary>
+public abstract class RecordingBehaviour : Behaviour
+{
+    public List<string>? Journal;
+
+    protected void Record(string call) => Journal?.Add($"{Name}.{GetType().Name}.{call}");
+}
+
+public sealed class Listener : RecordingBehaviour
+{
+    public void Ping() => Record("Ping");
+
+    public void Take(string pText) => Record("Take " + pText);
+
+    // A rich label has an operation of this name too; the text message is not for it.
+    public void SetText(object? pArgs) => Record("SetText");
+}
+
+public sealed class TextSetter : RecordingBehaviour, ITextSetter
+{
+    public void SetText(object? pArgs) => Record("SetText " + (pArgs is XmlElement e ? e.GetAttribute("id") : pArgs?.ToString() ?? "null"));
+}
+
+public sealed class Failing : RecordingBehaviour
+{
+    public void Ping()
+    {
+        Record("Ping");
+        throw new InvalidOperationException("panne du récepteur");
+    }
+}
+
+public sealed class Quiet : RecordingBehaviour
+{
+    public void Other() => Record("Other");
+}
+
+/// <summary>Not a behaviour: the app's delivery passes it by even though it has the operation.</summary>
+public sealed class PlainComponent : Component
+{
+    public int Pings;
+
+    public void Ping() => Pings++;
+}
+
+/// <summary>Changes the scene and sends messages of its own while a delivery runs.</summary>
+public sealed class Meddler : RecordingBehaviour
+{
+    public SceneObject? ToDestroy;
+
+    public void Ping()
+    {
+        Record("Ping");
+        var spawned = new SceneObject(Engine, "Spawned", GameObject);
+        spawned.AddComponent<Listener>().Journal = Journal;
+        Engine.DestroyImmediate(ToDestroy);
+        VexaloHelper.BroadcastToAll(spawned, "Ping", null);
+    }
+}
