@@ -87,6 +87,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     public int LayoutPriority => 0;
 
+    /// <summary>Where an editing text field shows its caret (an index into <see cref="Value"/>); -1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
+    /// <summary>When the caret last moved, so it shows steadily while the visitor types.</summary>
+    public double CaretBlinkStart { get; set; }
+
     /// <summary>The lines as drawn now in the current rectangle.</summary>
     public TextLayoutResult GetLayout() => Layout().Result;
 
@@ -105,6 +111,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
 
         context.AddText(spans);
+        if (CaretIndex >= 0 && ((context.Time - CaretBlinkStart) % 1.0) < 0.5)
+        {
+            AddCaret(context, rect, size, color);
+        }
     }
 
     internal static (float H, float V) Fractions(TextAnchor a) => a switch
@@ -119,6 +129,20 @@ public sealed class Text : Graphic, ILayoutElement
         TextAnchor.LowerCenter => (0.5f, 1f),
         _ => (1f, 1f),
     };
+
+    private void AddCaret(UiDrawContext context, Rect rect, float size, Color color)
+    {
+        var value = Value ?? string.Empty;
+        var caret = Math.Clamp(CaretIndex, 0, value.Length);
+        var m = context.Measurer;
+        var (h, v) = Fractions(Alignment);
+        var full = m.Measure(Font, value, size, FontStyle).X;
+        var before = m.Measure(Font, value[..caret], size, FontStyle).X;
+        var lineHeight = m.LineHeight(Font, size) * (LineSpacing <= 0 ? 1f : LineSpacing);
+        var x = rect.XMin + ((rect.Width - full) * h) + before;
+        var top = rect.YMax - ((rect.Height - lineHeight) * v);
+        context.AddQuad(null, new Rect(0, 0, 1, 1), color, new Rect(x, top - lineHeight, MathF.Max(1f, size / 14f), lineHeight));
+    }
 
     private (TextLayoutResult Result, float Size) Layout()
     {
