@@ -9,7 +9,9 @@ namespace Balade.Platform.World;
 /// map's scale factor; the engine does not care.</item>
 /// <item><b>Matrices.</b> System.Numerics, row vectors: <c>world = Vector3.Transform(local, World)</c>,
 /// <c>clip = Vector4.Transform(new Vector4(world, 1), View * Projection)</c>. A column-vector API (OpenGL,
-/// raylib's math) needs the transposes: <c>clipColumn = Pᵀ · Vᵀ · Wᵀ · v</c>.</item>
+/// raylib's math) needs the transposes: <c>clipColumn = Pᵀ · Vᵀ · Wᵀ · v</c>. Raylib-cs takes System.Numerics
+/// <c>Matrix4x4</c> values but reads them as raylib (column-vector) matrices, so pass <c>Matrix4x4.Transpose(m)</c>
+/// to <c>DrawMesh</c>, <c>Rlgl.SetMatrixProjection</c>, <c>Rlgl.SetMatrixModelview</c> and the like.</item>
 /// <item><b>Eye and clip space.</b> <c>View</c> gives a left-handed eye space looking along +Z; <c>Projection</c>
 /// gives OpenGL clip space (z −1 near, +1 far after the divide). So View·Projection IS a valid OpenGL
 /// world-to-clip matrix: a backend may load it as it is (transposed for column vectors).</item>
