@@ -5,8 +5,8 @@ namespace Balade.Platform.World;
 
 /// <summary>
 /// Triangles in local space: positions, normals, texture coordinates (origin top-left of the picture, v down)
-/// and optional vertex colours; <see cref="Triangles"/> holds three vertex indices per triangle, wound
-/// counter-clockwise seen from the front (see <see cref="WorldConventions"/>). Indices may exceed 65535 (a large terrain): a backend
+/// and optional vertex colours; <see cref="Triangles"/> holds three vertex indices per triangle, wound clockwise
+/// seen from the front (see <see cref="WorldConventions"/>). Indices may exceed 65535 (a large terrain): a backend
 /// with 16-bit indices splits the mesh or draws it without indices. Change the arrays, then call
 /// <see cref="MarkChanged"/> so that bounds are recomputed and backends upload again.
 /// </summary>
@@ -99,10 +99,10 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>
-    /// The front-side normal of a triangle, scaled by twice its area. Seen from the front, a→b→c turns
-    /// counter-clockwise, which in a left-handed frame is cross(c − a, b − a).
+    /// The front-side normal of a clockwise triangle in the left-handed frame, scaled by twice its area.
+    /// Seen from the front, a→b→c turns clockwise, which in a left-handed frame is cross(b − a, c − a).
     /// </summary>
-    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
     private void Validate()
     {

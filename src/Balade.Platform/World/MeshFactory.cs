@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Balade.Platform.World;
 
-/// <summary>The built-in meshes. All follow <see cref="WorldConventions"/>: counter-clockwise front faces, UV origin top-left.</summary>
+/// <summary>The built-in meshes. All follow <see cref="WorldConventions"/>: clockwise front faces, UV origin top-left.</summary>
 public static class MeshFactory
 {
     /// <summary>A 1 × 1 square in the XY plane, centred, facing −Z (seen from a camera in front of it looking +Z).</summary>
@@ -11,7 +11,7 @@ public static class MeshFactory
         var vertices = new[] { new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, -0.5f, 0) };
         var uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
         var normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
-        return new Mesh(vertices, [0, 2, 1, 0, 3, 2], normals, uv) { Name = "Quad" };
+        return new Mesh(vertices, [0, 1, 2, 0, 2, 3], normals, uv) { Name = "Quad" };
     }
 
     /// <summary>A unit cube, centred, four vertices a face so that each face has its own normal and full texture.</summary>
@@ -42,7 +42,7 @@ public static class MeshFactory
             vertices.Add(centre - (right * 0.5f) - (up * 0.5f));
             uv.AddRange([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
             normals.AddRange([n, n, n, n]);
-            triangles.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
 
         return new Mesh([.. vertices], [.. triangles], [.. normals], [.. uv]) { Name = "Box" };
@@ -137,11 +137,11 @@ public static class MeshFactory
                 var i01 = i00 + cols.Length;
                 var i11 = i01 + 1;
                 triangles[k++] = i00;
-                triangles[k++] = i11;
                 triangles[k++] = i01;
-                triangles[k++] = i00;
-                triangles[k++] = i10;
                 triangles[k++] = i11;
+                triangles[k++] = i00;
+                triangles[k++] = i11;
+                triangles[k++] = i10;
             }
         }
 

@@ -105,8 +105,8 @@ public sealed class TerrainCollider : Collider
         var p10 = data.GetVertex(col + 1, row);
         var p01 = data.GetVertex(col, row + 1);
         var p11 = data.GetVertex(col + 1, row + 1);
-        var hitA = TriangleRay.Intersect(origin, direction, p00, p11, p01, out var ta);
-        var hitB = TriangleRay.Intersect(origin, direction, p00, p10, p11, out var tb);
+        var hitA = TriangleRay.Intersect(origin, direction, p00, p01, p11, out var ta);
+        var hitB = TriangleRay.Intersect(origin, direction, p00, p11, p10, out var tb);
         t = hitA && hitB ? MathF.Min(ta, tb) : hitA ? ta : tb;
         return hitA || hitB;
     }
@@ -117,8 +117,8 @@ public sealed class TerrainCollider : Collider
         var fx = (point.X - p00.X) / data.CellWidth;
         var fz = (point.Z - p00.Z) / data.CellLength;
         var n = fz >= fx
-            ? Mesh.FaceNormal(p00, data.GetVertex(col + 1, row + 1), data.GetVertex(col, row + 1))
-            : Mesh.FaceNormal(p00, data.GetVertex(col + 1, row), data.GetVertex(col + 1, row + 1));
+            ? Mesh.FaceNormal(p00, data.GetVertex(col, row + 1), data.GetVertex(col + 1, row + 1))
+            : Mesh.FaceNormal(p00, data.GetVertex(col + 1, row + 1), data.GetVertex(col + 1, row));
         return Vector3.Normalize(n);
     }
 }

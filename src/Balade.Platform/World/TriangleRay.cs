@@ -6,7 +6,7 @@ namespace Balade.Platform.World;
 internal static class TriangleRay
 {
     /// <summary>
-    /// The parameter t where <c>origin + t·direction</c> crosses the FRONT side of the triangle abc (counter-clockwise seen from the front);
+    /// The parameter t where <c>origin + t·direction</c> crosses the FRONT side of the clockwise triangle abc;
     /// false for a miss, a parallel ray or the back side. Edges count as inside (with a hair of slack) so that
     /// neighbouring triangles leave no crack.
     /// </summary>
@@ -14,12 +14,11 @@ internal static class TriangleRay
     {
         const float slack = 1e-6f;
         t = 0f;
-        // Taken as a, c, b: det = -dot(direction, cross(c - a, b - a)) = -dot(direction, front normal),
-        // positive exactly when the ray meets the front side.
-        var e1 = c - a;
-        var e2 = b - a;
+        var e1 = b - a;
+        var e2 = c - a;
         var p = Vector3.Cross(direction, e2);
 
+        // det = -dot(direction, cross(e1, e2)): positive when the ray meets the front side.
         var det = Vector3.Dot(e1, p);
         if (det <= 1e-12f)
         {

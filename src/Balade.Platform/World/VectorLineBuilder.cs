@@ -218,8 +218,8 @@ internal sealed class VectorLineBuilder
             return Screen.Count - 1;
         }
 
-        /// <summary>Two counter-clockwise triangles (y up) over left-start, right-start, left-end, right-end; lines are drawn without culling anyway.</summary>
+        /// <summary>Two triangles over left-start, right-start, left-end, right-end; lines are drawn without culling.</summary>
         public void Quad(int leftStart, int rightStart, int leftEnd, int rightEnd) =>
-            Triangles.AddRange([leftStart, rightEnd, leftEnd, leftStart, rightStart, rightEnd]);
+            Triangles.AddRange([leftStart, leftEnd, rightEnd, leftStart, rightEnd, rightStart]);
     }
 }
