@@ -2,8 +2,10 @@ using Balade.Platform.Hosting;
 using Balade.Platform.Input;
 using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Raylib.Input;
+using Balade.Platform.Raylib.Rendering;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
+using Balade.Platform.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -33,7 +35,9 @@ public sealed class RaylibHost : IDisposable
         Resources = new GpuResources();
         Textures = new TextureUploader(Resources, engine.Log);
         Fonts = new FontLibrary(Resources, engine.Log);
+        Meshes = new MeshUploader(Resources);
         Painter = new ScreenPainter(Textures, Fonts);
+        World = new WorldRenderer(Textures, Meshes);
         Capture = new ScreenCapture(engine.Log);
         Input = engine.Services.Get<InputState>() ?? new InputState();
         Display = engine.Services.Get<Display>() ?? new Display();
@@ -47,7 +51,11 @@ public sealed class RaylibHost : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    public MeshUploader Meshes { get; }
+
     public ScreenPainter Painter { get; }
+
+    public WorldRenderer World { get; }
 
     public ScreenCapture Capture { get; }
 
@@ -176,6 +184,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Capture.CancelPending("the window closed");
+        World.Dispose();
         Resources.Close();
         RL.CloseWindow();
         IsOpen = false;
@@ -209,12 +218,30 @@ public sealed class RaylibHost : IDisposable
 
     private void Draw()
     {
+        var world = _engine.Services.Get<WorldSystem>();
+        var list = world?.RenderList;
+        if (list is not null && list.FrameCount == _engine.Time.FrameCount)
+        {
+            World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        if (list is not null && list.FrameCount == _engine.Time.FrameCount)
+        {
+            foreach (var line in list.CanvasLines)
+            {
+                Painter.Triangles(line.Texture, line.Positions, line.Uv, line.Colors, line.Triangles);
+            }
+        }
+
         foreach (var overlay in _overlays.ToArray())
         {
             overlay(Painter);
         }
 
+        Painter.ResetClip();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private sealed class Removal(Action remove) : IDisposable

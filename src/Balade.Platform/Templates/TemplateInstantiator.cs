@@ -21,7 +21,7 @@ public static class TemplateInstantiator
             throw new TemplateException(template.Source, 0, "this is a scene file; load it with SceneLoader");
         }
 
-        return Build(engine, template, parent)[0];
+        return Build(engine, template, parent, ResolveAssets(engine, template))[0];
     }
 
     /// <summary>Every top-level object of a scene file, built and activated together.</summary>
@@ -29,8 +29,12 @@ public static class TemplateInstantiator
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(definition);
-        return Build(engine, definition, parent);
+        return Build(engine, definition, parent, ResolveAssets(engine, definition));
     }
+
+    /// <summary>Builds with assets resolved beforehand (see <see cref="ResolveAssets"/>).</summary>
+    internal static IReadOnlyList<SceneObject> InstantiateAll(Engine engine, TemplateDefinition definition, SceneObject? parent, Dictionary<AssetValue, object> assets) =>
+        Build(engine, definition, parent, assets);
 
     /// <summary>Resolves every asset the file names; the first one missing fails the whole instantiation.</summary>
     public static Dictionary<AssetValue, object> ResolveAssets(Engine engine, TemplateDefinition definition)
@@ -79,14 +83,13 @@ public static class TemplateInstantiator
         return resolved;
     }
 
-    private static List<SceneObject> Build(Engine engine, TemplateDefinition definition, SceneObject? parent)
+    private static List<SceneObject> Build(Engine engine, TemplateDefinition definition, SceneObject? parent, Dictionary<AssetValue, object> assets)
     {
         if (parent is { IsDestroyed: true })
         {
             throw new TemplateException(definition.Source, 0, $"the parent '{parent.Name}' is destroyed");
         }
 
-        var assets = ResolveAssets(engine, definition);
         var builder = new Builder(engine, definition, assets);
         var roots = new List<SceneObject>();
         try

@@ -159,7 +159,8 @@ public sealed class TemplateMember
             return ValueKind.Reference;
         }
 
-        if ((type.IsClass || type.IsInterface) && type != typeof(PersistentCallList) && ShapeOf(type).Shape == MemberShape.Single)
+        if ((type.IsClass || type.IsInterface) && type != typeof(PersistentCallList) && !typeof(Delegate).IsAssignableFrom(type)
+            && ShapeOf(type).Shape == MemberShape.Single)
         {
             return ValueKind.Asset;
         }

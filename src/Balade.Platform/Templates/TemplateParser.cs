@@ -350,7 +350,7 @@ public sealed class TemplateParser
 
                 var attribute = element.GetAttributeNode("value");
                 var text = attribute?.Value ?? DirectText(element);
-                if (!ValueConverter.TryConvert(text, type, Invariant, out var value, out var error))
+                if (!TryConvert(text, type, out var value, out var error))
                 {
                     throw Fail((XmlNode?)attribute ?? element, $"{what}: {error}");
                 }
@@ -426,7 +426,7 @@ public sealed class TemplateParser
             }
 
             if (argument is not null && method.ParameterType != typeof(string) && method.ParameterType != typeof(object)
-                && !ValueConverter.TryConvert(argument, method.ParameterType!, Invariant, out _, out _))
+                && !TryConvert(argument, method.ParameterType!, out _, out _))
             {
                 throw Fail(call.GetAttributeNode("argument"), $"{what}: {type.Name}.{operation} takes a {method.ParameterType!.Name}, which cannot be read from \"{argument}\"");
             }
@@ -479,6 +479,23 @@ public sealed class TemplateParser
         }
 
         return (node, new ObjectAddress(path, rootIndex, indices));
+    }
+
+    /// <summary>
+    /// Invariant conversion, except that a ',' in a single real number is refused: read with thousands
+    /// separators, "1,5" would silently become 15.
+    /// </summary>
+    private static bool TryConvert(string? text, Type type, out object? value, out string error)
+    {
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if ((t == typeof(float) || t == typeof(double) || t == typeof(decimal)) && text is not null && text.Contains(','))
+        {
+            value = null;
+            error = $"'{text.Trim()}' is not a valid {t.Name} (the decimal separator is '.')";
+            return false;
+        }
+
+        return ValueConverter.TryConvert(text, type, Invariant, out value, out error);
     }
 
     private T ReadAttribute<T>(XmlElement element, string name, T fallback)

@@ -179,6 +179,36 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(eye, cameraToWorld);
     }
 
+    /// <summary>
+    /// The window rectangle (origin bottom-left) covered by a world box's projection, or null when the box is
+    /// wholly behind the camera. Corners behind the near plane are left out, so a box the camera stands in gives
+    /// the projection of its visible corners only.
+    /// </summary>
+    public Rect? WorldBoundsToScreenRect(Bounds bounds)
+    {
+        if (bounds.IsEmpty)
+        {
+            return null;
+        }
+
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var s = WorldToScreenPoint(corner);
+            if (s.Z < NearClipPlane)
+            {
+                continue;
+            }
+
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+
+        return min.X <= max.X ? Rect.FromMinMax(min, max) : null;
+    }
+
     /// <summary>The six planes of the view volume in world space.</summary>
     public Frustum GetFrustum() => Frustum.FromViewProjection(ViewProjectionMatrix);
 
