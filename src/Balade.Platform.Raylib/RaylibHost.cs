@@ -2,8 +2,10 @@ using Balade.Platform.Hosting;
 using Balade.Platform.Input;
 using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Raylib.Input;
+using Balade.Platform.Raylib.Rendering;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
+using Balade.Platform.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -33,7 +35,10 @@ public sealed class RaylibHost : IDisposable
         Resources = new GpuResources();
         Textures = new TextureUploader(Resources, engine.Log);
         Fonts = new FontLibrary(Resources, engine.Log);
+        Meshes = new MeshUploader(Resources);
         Painter = new ScreenPainter(Textures, Fonts);
+        World = new WorldRenderer(Textures, Meshes);
+        Ui = new UiRenderer(Painter);
         Capture = new ScreenCapture(engine.Log);
         Input = engine.Services.Get<InputState>() ?? new InputState();
         Display = engine.Services.Get<Display>() ?? new Display();
@@ -47,7 +52,13 @@ public sealed class RaylibHost : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    public MeshUploader Meshes { get; }
+
     public ScreenPainter Painter { get; }
+
+    public WorldRenderer World { get; }
+
+    public UiRenderer Ui { get; }
 
     public ScreenCapture Capture { get; }
 
@@ -150,6 +161,7 @@ public sealed class RaylibHost : IDisposable
 
         Resources.FlushPending();
         UpdateDisplay();
+        ConnectUiToCamera();
         _input.Update(Input);
         RL.BeginDrawing();
         RL.ClearBackground(ScreenPainter.ToRaylib(_options.Background));
@@ -176,6 +188,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Capture.CancelPending("the window closed");
+        World.Dispose();
         Resources.Close();
         RL.CloseWindow();
         IsOpen = false;
@@ -188,6 +201,39 @@ public sealed class RaylibHost : IDisposable
         Display.Dpi = ReadDpi();
         Painter.ScreenWidth = Display.Width;
         Painter.ScreenHeight = Display.Height;
+    }
+
+    // The UI casts the pointer at world-space canvases through the main camera; the window knows both.
+    private void ConnectUiToCamera()
+    {
+        var ui = _engine.Services.Get<UiSystem>();
+        if (ui is null)
+        {
+            return;
+        }
+
+        ui.ScreenPointToRay ??= screen =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var ray = camera.ScreenPointToRay(screen);
+            return (ray.Origin, ray.Direction);
+        };
+        ui.WorldToScreenPoint ??= world =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var p = camera.WorldToScreenPoint(world);
+            return p.Z > 0f ? new System.Numerics.Vector2(p.X, p.Y) : null;
+        };
     }
 
     private static float ReadDpi()
@@ -209,12 +255,29 @@ public sealed class RaylibHost : IDisposable
 
     private void Draw()
     {
+        var ui = _engine.Services.Get<UiSystem>();
+        var list = _engine.Services.Get<WorldSystem>()?.RenderList;
+        if (list is not null && list.FrameCount != _engine.Time.FrameCount)
+        {
+            list = null;
+        }
+
+        if (list is not null)
+        {
+            World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight(), ui is null ? null : pass => Ui.DrawWorld(ui.WorldDrawLists, pass));
+        }
+
+        // Flat drawing needs no culling, and turned or mirrored quads must not vanish.
+        Rlgl.DisableBackfaceCulling();
+        Ui.DrawScreen(ui?.ScreenDrawLists ?? [], list?.CanvasLines ?? []);
         foreach (var overlay in _overlays.ToArray())
         {
             overlay(Painter);
         }
 
+        Painter.ResetClip();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private sealed class Removal(Action remove) : IDisposable

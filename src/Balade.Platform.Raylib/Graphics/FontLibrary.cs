@@ -3,9 +3,11 @@ using Balade.Platform.Assets;
 using Balade.Platform.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Balade.Platform.Raylib.Graphics;
+
+/// <summary>One glyph to draw: where (y up) and which part of the atlas (origin top-left).</summary>
+public readonly record struct GlyphQuad(Rect Area, Rect Uv);
 
 /// <summary>The files of one typeface by style; a style without a file is drawn from the regular one.</summary>
 public sealed record FontFamily(FontAsset Regular, FontAsset? Bold = null, FontAsset? Italic = null, FontAsset? BoldItalic = null)
@@ -20,8 +22,8 @@ public sealed record FontFamily(FontAsset Regular, FontAsset? Bold = null, FontA
 }
 
 /// <summary>
-/// Measures and draws text with the engine's font assets. Sizes are em sizes in pixels; positions are
-/// raylib's (top-left origin, y down) and name the top of the line. A null font is the default family (the
+/// Measures and lays out text with the engine's font assets. Sizes are em sizes; positions name the top
+/// of the line box, y up. A null font is the default family (the
 /// shipped DejaVu Sans); a bold style with no bold file is drawn twice, one pixel apart.
 /// </summary>
 public sealed class FontLibrary
@@ -78,24 +80,56 @@ public sealed class FontLibrary
         return new Vector2(width, lines * lineHeight);
     }
 
-    /// <summary>Draws one line with the top of its line box at <paramref name="topLeft"/> (raylib coordinates).</summary>
-    public void Draw(FontAsset? font, string text, float size, FontStyle style, Vector2 topLeft, RlColor colour)
+    /// <summary>
+    /// Lays out one line as glyph quads, in a y-up space, with the top of its line box at
+    /// <paramref name="topLeft"/>. <paramref name="pixelsPerUnit"/> says how many window pixels one unit of
+    /// that space covers, so a world-space label is rasterised at the size it shows. Returns the atlas
+    /// to draw the quads with.
+    /// </summary>
+    public unsafe Raylib_cs.Texture2D Layout(FontAsset? font, string text, float size, FontStyle style, Vector2 topLeft, float pixelsPerUnit, List<GlyphQuad> output)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0)
+        ArgumentNullException.ThrowIfNull(output);
+        output.Clear();
+        var face = Resolve(font, style);
+        var height = size * face.Metrics.HeightPerEm;
+        var scale = pixelsPerUnit > 0f && float.IsFinite(pixelsPerUnit) ? pixelsPerUnit : 1f;
+        var raylibFont = face.Gpu?.ForPixelHeight(height * scale) ?? RL.GetFontDefault();
+        if (string.IsNullOrEmpty(text) || size <= 0f || raylibFont.GlyphCount == 0)
         {
-            return;
+            return raylibFont.Texture;
         }
 
-        var face = Resolve(font, style);
-        var pixelHeight = size * face.Metrics.HeightPerEm;
-        var raylibFont = face.Gpu?.ForPixelHeight(pixelHeight) ?? RL.GetFontDefault();
-        var gap = (face.Metrics.LineHeightPerEm - face.Metrics.HeightPerEm) * size / 2f;
-        var at = topLeft + new Vector2(0, gap);
-        RL.DrawTextEx(raylibFont, text, at, pixelHeight, 0, colour);
-        if (face.FakeBold)
+        // The same arithmetic as raylib's DrawTextEx, in units of this space and with y up.
+        var factor = height / raylibFont.BaseSize;
+        var padding = raylibFont.GlyphPadding;
+        var atlasWidth = (float)raylibFont.Texture.Width;
+        var atlasHeight = (float)raylibFont.Texture.Height;
+        var top = topLeft.Y - ((face.Metrics.LineHeightPerEm - face.Metrics.HeightPerEm) * size / 2f);
+        var x = topLeft.X;
+        var bold = face.FakeBold ? FakeBoldOffset(height * scale) / scale : 0f;
+        foreach (var rune in text.EnumerateRunes())
         {
-            RL.DrawTextEx(raylibFont, text, at + new Vector2(FakeBoldOffset(pixelHeight), 0), pixelHeight, 0, colour);
+            var index = RL.GetGlyphIndex(raylibFont, rune.Value);
+            var glyph = raylibFont.Glyphs[index];
+            var rec = raylibFont.Recs[index];
+            if (rune.Value is not (' ' or '\t' or 0xA0 or 0x202F or 0x2009))
+            {
+                var left = x + ((glyph.OffsetX - padding) * factor);
+                var glyphTop = top - ((glyph.OffsetY - padding) * factor);
+                var w = (rec.Width + (2f * padding)) * factor;
+                var h = (rec.Height + (2f * padding)) * factor;
+                var uv = new Rect((rec.X - padding) / atlasWidth, (rec.Y - padding) / atlasHeight, (rec.Width + (2f * padding)) / atlasWidth, (rec.Height + (2f * padding)) / atlasHeight);
+                output.Add(new GlyphQuad(new Rect(left, glyphTop - h, w, h), uv));
+                if (bold > 0f)
+                {
+                    output.Add(new GlyphQuad(new Rect(left + bold, glyphTop - h, w, h), uv));
+                }
+            }
+
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * factor;
         }
+
+        return raylibFont.Texture;
     }
 
     /// <summary>True when every codepoint of <paramref name="text"/> has its own glyph in the font drawn for it.</summary>

@@ -23,6 +23,20 @@ public sealed class AssetLoader : IAssetResolver
         _log = log ?? new Logger();
     }
 
+    /// <summary>
+    /// A loader over <paramref name="builtinRoot"/> (the "builtin" folder next to the binary by default),
+    /// logging to the engine's log, set in the engine's services as itself and as the <see cref="IAssetResolver"/>.
+    /// </summary>
+    public static AssetLoader Install(Engine engine, string? builtinRoot = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var loader = new AssetLoader(new BuiltinResources(builtinRoot ?? BuiltinResources.DefaultRoot), log: engine.Log);
+        engine.Services.Set(loader);
+        engine.Services.Set<IAssetResolver>(loader);
+        engine.Services.Set(loader.Registry);
+        return loader;
+    }
+
     public BuiltinResources Builtin { get; }
 
     public AssetRegistry Registry { get; }
@@ -255,8 +269,9 @@ public sealed class AssetLoader : IAssetResolver
 
             return result;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Xml.XmlException)
+        catch (Exception e)
         {
+            // Decoders come from several parts of the engine; whatever one raises, the load fails alone.
             _log.Error($"AssetLoader.{operation}: cannot read '{source.Name}{source.Extension}' as {decoder.AssetType.Name}: {e.Message}");
             return null;
         }

@@ -90,8 +90,9 @@ public sealed class GpxReplaySource : ILocationSource
         GpxFile file;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, CloseInput = true };
-            using var reader = XmlReader.Create(File.OpenRead(_path), settings);
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var stream = File.OpenRead(_path);
+            using var reader = XmlReader.Create(stream, settings);
             file = GpxFile.ReadFrom(reader, new GpxReaderSettings { IgnoreBadDateTime = true, IgnoreVersionAttribute = true });
         }
         catch (Exception ex)

@@ -12,31 +12,31 @@ namespace Balade.Platform.Location;
 /// </summary>
 public static class LocationSourceFactory
 {
-    public static ILocationSource Create(string? spec, Logger log, Func<InputState?>? input = null, TimeProvider? time = null)
+    public static ILocationSource Create(string? choice, Logger log, Func<InputState?>? input = null, TimeProvider? time = null)
     {
-        if (TryCreate(spec, log, input, time, out var source, out var error))
+        if (TryCreate(choice, log, input, time, out var source, out var error))
         {
             return source;
         }
 
-        log.Error($"LocationSourceFactory.Create: '{spec}': {error}");
+        log.Error($"LocationSourceFactory.Create: '{choice}': {error}");
         return new UnavailableLocationSource(error);
     }
 
-    /// <summary>A service on the source <paramref name="spec"/>, polled by <paramref name="engine"/> each frame and set in its services.</summary>
-    public static LocationService CreateService(Engine engine, string? spec)
+    /// <summary>A service on the source <paramref name="choice"/>, polled by <paramref name="engine"/> each frame and set in its services.</summary>
+    public static LocationService CreateService(Engine engine, string? choice)
     {
-        var source = Create(spec, engine.Log, () => engine.Services.Get<InputState>());
+        var source = Create(choice, engine.Log, () => engine.Services.Get<InputState>());
         var service = new LocationService(source, engine.Log);
         service.Attach(engine);
         return service;
     }
 
-    public static bool TryCreate(string? spec, Logger log, Func<InputState?>? input, TimeProvider? time, out ILocationSource source, out string error)
+    public static bool TryCreate(string? choice, Logger log, Func<InputState?>? input, TimeProvider? time, out ILocationSource source, out string error)
     {
         source = null!;
         error = "";
-        var text = (spec ?? "").Trim();
+        var text = (choice ?? "").Trim();
         var colon = text.IndexOf(':', StringComparison.Ordinal);
         var kind = (colon < 0 ? text : text[..colon]).ToLowerInvariant();
         var rest = colon < 0 ? null : text[(colon + 1)..];

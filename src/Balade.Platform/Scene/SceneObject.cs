@@ -437,6 +437,7 @@ public sealed class SceneObject
             }
 
             ReplaceTransform(t);
+            Engine.Lifecycle.SafeCall(t, "OnAdded", static c => c.OnAdded());
             return;
         }
 

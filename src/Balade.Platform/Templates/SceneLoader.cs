@@ -28,9 +28,9 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(definition);
 
         // Assets are resolved before anything is removed, so a missing picture keeps the old scene.
-        TemplateInstantiator.ResolveAssets(engine, definition);
+        var assets = TemplateInstantiator.ResolveAssets(engine, definition);
         engine.ClearScene();
-        return TemplateInstantiator.InstantiateAll(engine, definition);
+        return TemplateInstantiator.InstantiateAll(engine, definition, parent: null, assets);
     }
 
     /// <summary>Reads the last loaded scene file again and replaces the scene with it.</summary>

@@ -21,7 +21,7 @@ public static class TemplateInstantiator
             throw new TemplateException(template.Source, 0, "this is a scene file; load it with SceneLoader");
         }
 
-        return Build(engine, template, parent)[0];
+        return Build(engine, template, parent, ResolveAssets(engine, template))[0];
     }
 
     /// <summary>Every top-level object of a scene file, built and activated together.</summary>
@@ -29,8 +29,12 @@ public static class TemplateInstantiator
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(definition);
-        return Build(engine, definition, parent);
+        return Build(engine, definition, parent, ResolveAssets(engine, definition));
     }
+
+    /// <summary>Builds with assets resolved beforehand (see <see cref="ResolveAssets"/>).</summary>
+    internal static IReadOnlyList<SceneObject> InstantiateAll(Engine engine, TemplateDefinition definition, SceneObject? parent, Dictionary<AssetValue, object> assets) =>
+        Build(engine, definition, parent, assets);
 
     /// <summary>Resolves every asset the file names; the first one missing fails the whole instantiation.</summary>
     public static Dictionary<AssetValue, object> ResolveAssets(Engine engine, TemplateDefinition definition)
@@ -79,29 +83,27 @@ public static class TemplateInstantiator
         return resolved;
     }
 
-    private static List<SceneObject> Build(Engine engine, TemplateDefinition definition, SceneObject? parent)
+    private static List<SceneObject> Build(Engine engine, TemplateDefinition definition, SceneObject? parent, Dictionary<AssetValue, object> assets)
     {
         if (parent is { IsDestroyed: true })
         {
             throw new TemplateException(definition.Source, 0, $"the parent '{parent.Name}' is destroyed");
         }
 
-        var assets = ResolveAssets(engine, definition);
         var builder = new Builder(engine, definition, assets);
-        var roots = new List<SceneObject>();
         try
         {
             for (var i = 0; i < definition.Roots.Count; i++)
             {
                 // Each root starts inactive whatever the file says; its own flag is applied once it is complete.
-                roots.Add(builder.Create(definition.Roots[i], parent, activeSelf: false, AddressKey(i, [])));
+                builder.Create(definition.Roots[i], parent, activeSelf: false, AddressKey(i, []), isRoot: true);
             }
 
             builder.Wire();
         }
         catch (Exception e)
         {
-            foreach (var root in roots)
+            foreach (var root in builder.Roots)
             {
                 engine.DestroyImmediate(root);
             }
@@ -111,8 +113,11 @@ public static class TemplateInstantiator
                 throw;
             }
 
-            throw new TemplateException(definition.Source, builder.CurrentLine, e.Message, e);
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new TemplateException(definition.Source, builder.CurrentLine, $"{cause.GetType().Name}: {cause.Message}", e);
         }
+
+        var roots = builder.Roots;
 
         for (var i = 0; i < roots.Count; i++)
         {
@@ -137,10 +142,18 @@ public static class TemplateInstantiator
 
         public int CurrentLine { get; private set; }
 
-        public SceneObject Create(ObjectDefinition d, SceneObject? parent, bool activeSelf, string address)
+        /// <summary>The top-level objects created so far, each listed as soon as it exists so a failure can remove it.</summary>
+        public List<SceneObject> Roots { get; } = [];
+
+        public SceneObject Create(ObjectDefinition d, SceneObject? parent, bool activeSelf, string address, bool isRoot = false)
         {
             CurrentLine = d.Line;
             var o = new SceneObject(engine, d.Name, parent, activeSelf) { Tag = d.Tag, Layer = d.Layer };
+            if (isRoot)
+            {
+                Roots.Add(o);
+            }
+
             _byAddress[address] = o;
             var components = new Component[d.Components.Count];
             var entry = (d, o, components);

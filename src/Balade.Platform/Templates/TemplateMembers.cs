@@ -84,7 +84,7 @@ public sealed class TemplateMember
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            throw e.InnerException;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
     }
 
@@ -159,7 +159,8 @@ public sealed class TemplateMember
             return ValueKind.Reference;
         }
 
-        if ((type.IsClass || type.IsInterface) && type != typeof(PersistentCallList) && ShapeOf(type).Shape == MemberShape.Single)
+        if ((type.IsClass || type.IsInterface) && type != typeof(PersistentCallList) && !typeof(Delegate).IsAssignableFrom(type)
+            && ShapeOf(type).Shape == MemberShape.Single)
         {
             return ValueKind.Asset;
         }

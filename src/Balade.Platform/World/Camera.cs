@@ -131,11 +131,14 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
+        // Built in eye space rather than by unprojecting through the inverse matrix, which loses precision
+        // near the far plane when far / near is large (a map camera has 1 and 10000).
         var ndc = ScreenToNdc(screen);
-        var inverse = InverseViewProjection();
-        var near = Unproject(new Vector3(ndc, -1f), inverse);
-        var far = Unproject(new Vector3(ndc, 1f), inverse);
-        return Ray.Normalized(near, far - near);
+        var tanY = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * MathF.PI / 360f);
+        var eye = new Vector3(ndc.X * tanY * Aspect, ndc.Y * tanY, 1f);
+        var rotation = Transform.Rotation;
+        var near = MathF.Max(NearClipPlane, 1e-5f);
+        return Ray.Normalized(Transform.Position + Vector3.Transform(eye * near, rotation), Vector3.Transform(eye, rotation));
     }
 
     /// <summary>The ray through a viewport point (0..1 from the viewport's bottom-left).</summary>
@@ -173,10 +176,40 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ndc = ScreenToNdc(new Vector2(screen.X, screen.Y));
-        var tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var tanY = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * MathF.PI / 360f);
         var eye = new Vector3(ndc.X * tanY * Aspect * screen.Z, ndc.Y * tanY * screen.Z, screen.Z);
         var cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
         return Vector3.Transform(eye, cameraToWorld);
+    }
+
+    /// <summary>
+    /// The window rectangle (origin bottom-left) covered by a world box's projection, or null when the box is
+    /// wholly behind the camera. Corners behind the near plane are left out, so a box the camera stands in gives
+    /// the projection of its visible corners only.
+    /// </summary>
+    public Rect? WorldBoundsToScreenRect(Bounds bounds)
+    {
+        if (bounds.IsEmpty)
+        {
+            return null;
+        }
+
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var s = WorldToScreenPoint(corner);
+            if (s.Z < NearClipPlane)
+            {
+                continue;
+            }
+
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+
+        return min.X <= max.X ? Rect.FromMinMax(min, max) : null;
     }
 
     /// <summary>The six planes of the view volume in world space.</summary>
@@ -206,12 +239,4 @@ public sealed class Camera : Behaviour
         return new Vector2((((screen.X - r.X) / w) * 2f) - 1f, (((screen.Y - r.Y) / h) * 2f) - 1f);
     }
 
-    private Matrix4x4 InverseViewProjection() =>
-        Matrix4x4.Invert(ViewProjectionMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
-
-    private static Vector3 Unproject(Vector3 ndc, Matrix4x4 inverseViewProjection)
-    {
-        var p = Vector4.Transform(new Vector4(ndc, 1f), inverseViewProjection);
-        return new Vector3(p.X, p.Y, p.Z) / p.W;
-    }
 }

@@ -16,6 +16,18 @@ public enum CullMode
     Off,
 }
 
+/// <summary>The built-in shapes a renderer can be given by name (from a template).</summary>
+public enum PrimitiveMesh
+{
+    None,
+    Quad,
+    Box,
+    Sphere,
+
+    /// <summary>A sphere of radius 0.5 seen from inside; scale the object to the panorama's size.</summary>
+    InsideOutSphere,
+}
+
 /// <summary>
 /// Draws a mesh with its object's world matrix, a texture (none: plain colour) and a colour that multiplies
 /// it. Drawn by every enabled camera whose culling mask holds the object's layer. Its visibility each frame
@@ -24,7 +36,27 @@ public enum CullMode
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
+    private PrimitiveMesh _primitive;
+
     public Mesh? Mesh { get; set; }
+
+    /// <summary>Setting it gives the renderer a new mesh of that built-in shape (None leaves the mesh alone).</summary>
+    public PrimitiveMesh Primitive
+    {
+        get => _primitive;
+        set
+        {
+            _primitive = value;
+            Mesh = value switch
+            {
+                PrimitiveMesh.Quad => MeshFactory.Quad(),
+                PrimitiveMesh.Box => MeshFactory.Box(),
+                PrimitiveMesh.Sphere => MeshFactory.Sphere(),
+                PrimitiveMesh.InsideOutSphere => MeshFactory.Sphere(0.5f, 64, 32, insideOut: true),
+                _ => Mesh,
+            };
+        }
+    }
 
     public Texture2D? Texture { get; set; }
 

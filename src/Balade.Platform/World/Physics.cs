@@ -42,10 +42,43 @@ public static class Physics
             }
         }
 
-        // A stable sort: equal distances keep the colliders' order, so results are reproducible.
-        var ordered = into.Select((hit, index) => (hit, index)).OrderBy(p => p.hit.Distance).ThenBy(p => p.index).Select(p => p.hit).ToArray();
-        into.Clear();
-        into.AddRange(ordered);
+        SortByDistance(into);
+    }
+
+    /// <summary>
+    /// The object under a window pixel (origin bottom-left) seen through <paramref name="camera"/> (the main camera
+    /// when null): the nearest collider hit on a layer the camera draws and in <paramref name="layerMask"/>; null for none.
+    /// This is what the pointer picks in the 3D world once the UI has declined it.
+    /// </summary>
+    public static RaycastHit? PickAt(Engine engine, System.Numerics.Vector2 screen, Camera? camera = null, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        camera ??= Camera.Main(engine);
+        if (camera is null || !camera.IsActiveAndEnabled || !camera.PixelRect.Contains(screen))
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(screen);
+        var reach = camera.FarClipPlane - camera.NearClipPlane;
+        return Raycast(engine, ray, out var hit, reach, layerMask & camera.CullingMask) ? hit : null;
+    }
+
+    /// <summary>Insertion sort: stable (equal distances keep the colliders' order) and without allocation for the short lists rays give.</summary>
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        for (var i = 1; i < hits.Count; i++)
+        {
+            var current = hits[i];
+            var j = i - 1;
+            while (j >= 0 && hits[j].Distance > current.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = current;
+        }
     }
 
     /// <summary>The nearest hit, if any.</summary>
@@ -60,7 +93,7 @@ public static class Physics
 
         ray = Ray.Normalized(ray.Origin, ray.Direction);
         var found = false;
-        var scratch = new List<RaycastHit>();
+        var scratch = new List<RaycastHit>(1);
         foreach (var collider in WorldSystem.Of(engine).Colliders)
         {
             if (!Qualifies(collider, layerMask))

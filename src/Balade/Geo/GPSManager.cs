@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Balade.Platform.Location;
 using Balade.Platform.Scene;
@@ -19,8 +18,7 @@ public sealed class GPSManager : Behaviour
     public Vector2 mCurrentPosLatLon = Vector2.Zero;
     public Vector2 mCurrentPosLambert = Vector2.Zero;
 
-    private static readonly Wait OneSecond = Wait.Seconds(1);
-    private int mMaxWait = 20;
+    private readonly LocationStartRoutine _start = new();
 
     public static GPSManager? getInstance() => mInstance;
 
@@ -28,12 +26,12 @@ public sealed class GPSManager : Behaviour
     public ILocationService? LocationService => Engine.Services.Get<ILocationService>();
 
     /// <summary>One-second waits left to the start routine.</summary>
-    public int RemainingWaits => mMaxWait;
+    public int RemainingWaits => _start.RemainingWaits;
 
     public void startGPS()
     {
         Engine.Log.Info("GPSManager.startGPS");
-        StartRoutine(StartLocation());
+        StartRoutine(_start.Run(Engine, GPSAccuracy, GPSUpdateDistance, "GPSManager.startGPS"));
     }
 
     public void stopGPS()
@@ -60,54 +58,4 @@ public sealed class GPSManager : Behaviour
     protected override void Awake() => mInstance = this;
 
     protected override void Update() => UpdatePosition();
-
-    private IEnumerator<Wait?> StartLocation()
-    {
-        var service = LocationService;
-        if (service is null)
-        {
-            Engine.Log.Error("GPSManager.startGPS: no location service is available");
-            yield break;
-        }
-
-        if (service.Status == LocationServiceStatus.Running)
-        {
-            yield break;
-        }
-
-        Engine.Log.Info("start GPS - begin");
-        Engine.Log.Info("start GPS - start location");
-        service.Start(GPSAccuracy, GPSUpdateDistance);
-        mMaxWait = 20;
-        while (service.Status == LocationServiceStatus.Initializing && mMaxWait > 0)
-        {
-            yield return OneSecond;
-            mMaxWait--;
-        }
-
-        if (mMaxWait < 1)
-        {
-            Engine.Log.Info("Timed out");
-            yield break;
-        }
-
-        if (service.Status == LocationServiceStatus.Failed)
-        {
-            Engine.Log.Info("Unable to determine device location");
-            yield break;
-        }
-
-        if (service.Status == LocationServiceStatus.Running)
-        {
-            Engine.Log.Info(DescribeFix(service.LastFix));
-        }
-    }
-
-    /// <summary>The "Location: " line: single-precision numbers as seven significant digits at most, the timestamp in full.</summary>
-    internal static string DescribeFix(in LocationFix fix)
-    {
-        var c = CultureInfo.InvariantCulture;
-        return "Location: " + ((float)fix.Latitude).ToString("G7", c) + " " + ((float)fix.Longitude).ToString("G7", c) + " "
-            + ((float)fix.Altitude).ToString("G7", c) + " " + fix.HorizontalAccuracy.ToString("G7", c) + " " + fix.Timestamp.ToString(c);
-    }
 }

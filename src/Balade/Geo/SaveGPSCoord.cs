@@ -1,5 +1,6 @@
 using System.Globalization;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 
 namespace Balade.Geo;
 
@@ -14,11 +15,8 @@ public sealed class SaveGPSCoord : Behaviour
     /// <summary>The label whose text heads each line (a component with a public <c>text</c>).</summary>
     public Component? mTextUI;
 
-    /// <summary>Where the app keeps its files; the boot sets it from the settings.</summary>
-    public static string? DefaultDataDirectory { get; set; }
-
-    /// <summary>This instance's data directory; <see cref="DefaultDataDirectory"/> when not set.</summary>
-    public string? DataDirectory { get; set; }
+    /// <summary>Where the file goes; the engine's <see cref="Platform.Storage.DataDirectory"/> service when not set.</summary>
+    public DataDirectory? DataFolder { get; set; }
 
     public void saveGPSCoord()
     {
@@ -27,7 +25,7 @@ public sealed class SaveGPSCoord : Behaviour
             return;
         }
 
-        var folder = DataDirectory ?? DefaultDataDirectory;
+        var folder = DataFolder ?? Engine.Services.Get<DataDirectory>();
         var gps = GPSManager.mInstance;
         if (folder is null || gps is null)
         {
@@ -35,9 +33,12 @@ public sealed class SaveGPSCoord : Behaviour
             return;
         }
 
-        var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, mFilename));
-        if (!path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string path;
+        try
+        {
+            path = folder.GetPath(mFilename);
+        }
+        catch (ArgumentException)
         {
             Engine.Log.Error($"SaveGPSCoord.saveGPSCoord: the file name '{mFilename}' leaves the data directory");
             return;

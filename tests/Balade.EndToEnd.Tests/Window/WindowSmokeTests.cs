@@ -15,6 +15,8 @@ public sealed class WindowSmokeTests : IDisposable
     private const string FrenchLine = "Été, forêt, cœur — 12 €";
     private static readonly Color Background = Color.FromBytes(20, 30, 60);
     private static readonly Color Orange = Color.FromBytes(240, 130, 20);
+    private static readonly Color Teal = Color.FromBytes(20, 160, 150);
+    private static readonly Color Violet = Color.FromBytes(150, 60, 200);
     private static readonly Rect QuadRect = new(420, 60, 160, 120);
     private static readonly Vector2 TextTopLeft = new(30, 330);
 
@@ -33,8 +35,15 @@ public sealed class WindowSmokeTests : IDisposable
     public void French_text_and_a_textured_quad_are_drawn_and_saved_to_the_exact_path()
     {
         var engine = NewEngine();
+        // Orange on top, teal below: a picture drawn upside down shows at once.
         var texture = Texture2D.Solid(4, 4, Orange);
-        texture.Name = "orange";
+        texture.Name = "two-tone";
+        var (tr, tg, tb, ta) = Teal.ToBytes();
+        for (var i = 8 * 4; i < texture.Pixels.Length; i += 4)
+        {
+            (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]) = (tr, tg, tb, ta);
+        }
+
         // Kept after the run so that a person can look at it; the folder is made by the capture.
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "window");
         if (Directory.Exists(folder))
@@ -49,6 +58,13 @@ public sealed class WindowSmokeTests : IDisposable
         {
             p.Quad(texture, QuadRect, new Rect(0, 0, 1, 1), Color.White);
             p.Text(null, FrenchLine, 28, FontStyle.Normal, TextTopLeft, Color.White);
+
+            // A big quad clipped to a small window, inside a clip that it narrows further.
+            p.PushClip(new Rect(40, 40, 200, 200));
+            p.PushClip(new Rect(100, 80, 300, 60));
+            p.Quad(null, new Rect(0, 0, 640, 360), new Rect(0, 0, 1, 1), Violet);
+            p.PopClip();
+            p.PopClip();
         });
         ScreenCaptureOperation? capture = null;
         engine.Systems.Add(Platform.Scene.FramePhase.AfterFrame, "test", () =>
@@ -70,10 +86,16 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((640, 360), (shot.Width, shot.Height));
         Assert.Equal((640, 360), (engine.Services.Require<Display>().Width, engine.Services.Require<Display>().Height));
 
-        Assert.True(ScreenshotPixels.Near(shot.At(500, 120), Orange), $"quad centre is {shot.At(500, 120)}");
-        Assert.True(ScreenshotPixels.Near(shot.At(425, 65), Orange), $"quad's bottom-left corner is {shot.At(425, 65)}");
+        Assert.True(ScreenshotPixels.Near(shot.At(500, 150), Orange), $"quad's upper half is {shot.At(500, 150)}");
+        Assert.True(ScreenshotPixels.Near(shot.At(425, 65), Teal), $"quad's bottom-left corner is {shot.At(425, 65)}");
+        Assert.True(ScreenshotPixels.Near(shot.At(575, 175), Orange), $"quad's top-right corner is {shot.At(575, 175)}");
         Assert.True(ScreenshotPixels.Near(shot.At(500, 190), Background), $"above the quad is {shot.At(500, 190)}");
         Assert.True(ScreenshotPixels.Near(shot.At(500, 50), Background), $"below the quad is {shot.At(500, 50)}");
+
+        Assert.Equal(0, shot.CountDiffering(new Rect(100, 80, 140, 60), Violet));
+        Assert.Equal(0, shot.CountDiffering(new Rect(30, 30, 60, 200), Background));
+        Assert.Equal(0, shot.CountDiffering(new Rect(100, 145, 140, 40), Background));
+        Assert.Equal(0, shot.CountDiffering(new Rect(245, 60, 100, 100), Background));
 
         var measurer = engine.Services.Require<ITextMeasurer>();
         var size = measurer.Measure(null, FrenchLine, 28, FontStyle.Normal);

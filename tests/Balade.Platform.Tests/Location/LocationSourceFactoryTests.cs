@@ -16,9 +16,9 @@ public class LocationSourceFactoryTests
     [InlineData("fixed", 43.9856, 3.1978)]
     [InlineData("fixed:44.25,-1.5", 44.25, -1.5)]
     [InlineData(" FIXED:44,3 ", 44, 3)]
-    public void Fixed_points(string? spec, double lat, double lon)
+    public void Fixed_points(string? choice, double lat, double lon)
     {
-        var source = Assert.IsType<FixedLocationSource>(LocationSourceFactory.Create(spec, _log));
+        var source = Assert.IsType<FixedLocationSource>(LocationSourceFactory.Create(choice, _log));
         Assert.Equal((lat, lon), (source.Latitude, source.Longitude));
         Assert.Empty(_lines.Errors);
     }
@@ -26,9 +26,9 @@ public class LocationSourceFactoryTests
     [Theory]
     [InlineData("sim", 43.9856, 3.1978)]
     [InlineData("sim:45.5,6.25", 45.5, 6.25)]
-    public void Simulated_walker_starts(string spec, double lat, double lon)
+    public void Simulated_walker_starts(string choice, double lat, double lon)
     {
-        var source = Assert.IsType<SimulatedWalkerSource>(LocationSourceFactory.Create(spec, _log));
+        var source = Assert.IsType<SimulatedWalkerSource>(LocationSourceFactory.Create(choice, _log));
         Assert.Equal((lat, lon), (source.Latitude, source.Longitude));
     }
 
@@ -36,9 +36,9 @@ public class LocationSourceFactoryTests
     [InlineData("gpx:track.gpx", 1.0, "trace GPX track.gpx")]
     [InlineData("gpx:runs/a@b.gpx@10x", 10.0, "trace GPX a@b.gpx ×10")]
     [InlineData("gpx:track.gpx@2.5x", 2.5, "trace GPX track.gpx ×2.5")]
-    public void Gpx_replays(string spec, double speed, string description)
+    public void Gpx_replays(string choice, double speed, string description)
     {
-        var source = Assert.IsType<GpxReplaySource>(LocationSourceFactory.Create(spec, _log));
+        var source = Assert.IsType<GpxReplaySource>(LocationSourceFactory.Create(choice, _log));
         Assert.Equal(speed, source.Speed);
         Assert.Equal(description, source.Description);
     }
@@ -48,9 +48,9 @@ public class LocationSourceFactoryTests
     [InlineData("gpsd:127.0.0.1:3000", "127.0.0.1", 3000)]
     [InlineData("gpsd:localhost", "localhost", 2947)]
     [InlineData("gpsd::4000", "127.0.0.1", 4000)]
-    public void Gpsd_endpoints(string spec, string host, int port)
+    public void Gpsd_endpoints(string choice, string host, int port)
     {
-        var source = Assert.IsType<GpsdLocationSource>(LocationSourceFactory.Create(spec, _log));
+        var source = Assert.IsType<GpsdLocationSource>(LocationSourceFactory.Create(choice, _log));
         Assert.Equal((host, port), (source.Host, source.Port));
     }
 
@@ -65,13 +65,13 @@ public class LocationSourceFactoryTests
     [InlineData("gpsd:127.0.0.1:70000", "the gpsd port must be")]
     [InlineData("gpsd:127.0.0.1:port", "the gpsd port must be")]
     [InlineData("satellite", "unknown location source")]
-    public void Bad_forms_are_logged_and_give_a_source_that_stays_failed(string spec, string reason)
+    public void Bad_forms_are_logged_and_give_a_source_that_stays_failed(string choice, string reason)
     {
-        var source = LocationSourceFactory.Create(spec, _log);
+        var source = LocationSourceFactory.Create(choice, _log);
 
         var unavailable = Assert.IsType<UnavailableLocationSource>(source);
         Assert.StartsWith(reason, unavailable.Reason, StringComparison.Ordinal);
-        Assert.Contains(_lines.Errors, l => l.StartsWith($"LocationSourceFactory.Create: '{spec}': {reason}", StringComparison.Ordinal));
+        Assert.Contains(_lines.Errors, l => l.StartsWith($"LocationSourceFactory.Create: '{choice}': {reason}", StringComparison.Ordinal));
 
         var service = new LocationService(source, _log);
         service.Start(1, 1);

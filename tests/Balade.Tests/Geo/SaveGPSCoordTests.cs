@@ -1,6 +1,7 @@
 using System.Numerics;
 using Balade.Geo;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 
 namespace Balade.Tests.Geo;
 
@@ -18,7 +19,7 @@ public sealed class SaveGPSCoordTests : IDisposable
         _gps.mCurrentPosLatLon = new Vector2(43.98563f, 3.197812f);
         _gps.mCurrentPosLambert = new Vector2(705123.44f, 6319876.5f);
         _saver = new SceneObject(_world.Engine, "Save").AddComponent<SaveGPSCoord>();
-        _saver.DataDirectory = _folder;
+        _world.Engine.Services.Set(new DataDirectory(_folder));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -51,7 +52,8 @@ public sealed class SaveGPSCoordTests : IDisposable
 
     [Theory]
     [InlineData("../outside.txt")]
-    [InlineData("/tmp/outside.txt")]
+    [InlineData("../../tmp/outside.txt")]
+    [InlineData("C:/outside.txt")]
     public void A_file_name_that_leaves_the_data_directory_is_refused(string name)
     {
         _saver.mTextUI = new SceneObject(_world.Engine, "Label").AddComponent<TestLabel>();
@@ -60,6 +62,19 @@ public sealed class SaveGPSCoordTests : IDisposable
 
         Assert.Contains(_world.Lines.Errors, l => l.StartsWith("SaveGPSCoord.saveGPSCoord: ", StringComparison.Ordinal));
         Assert.Empty(_world.Lines.Infos);
+    }
+
+    [Fact]
+    public void Without_a_data_directory_an_error_is_logged_and_nothing_written()
+    {
+        var world = new GeoWorld();
+        _ = new SceneObject(world.Engine, "GPS").AddComponent<GPSManager>();
+        var saver = new SceneObject(world.Engine, "Save").AddComponent<SaveGPSCoord>();
+        saver.mTextUI = new SceneObject(world.Engine, "Label").AddComponent<TestLabel>();
+        saver.saveGPSCoord();
+
+        Assert.Equal(["SaveGPSCoord.saveGPSCoord: no data directory is set"], world.Lines.Errors);
+        Assert.Empty(world.Lines.Infos);
     }
 
     private sealed class TestLabel : Behaviour
