@@ -139,6 +139,14 @@ public sealed class AutomationSession : IDisposable
 
         IsFinished = true;
         var failed = false;
+        if (Runner is { IsFinished: false } runner && !_engine.QuitRequested)
+        {
+            // A script cut short by the frame limit has not shown what it was written to show.
+            var at = runner.CurrentStep is { } step ? $"at line {step.Line} '{step.Text}'" : "before its end";
+            _engine.Log.Error($"AutomationSession: the frame limit ({_options.Frames}) ended the run {at}.");
+            failed = true;
+        }
+
         if (_options.DumpPath is { } dump)
         {
             try
