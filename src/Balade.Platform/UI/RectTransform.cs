@@ -317,9 +317,10 @@ public sealed class RectTransform : Transform
         }
 
         _appliedPivot = _pivot;
-        foreach (var child in GameObject.Children)
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Transform is RectTransform rt)
+            if (children[i].Transform is RectTransform rt)
             {
                 rt.OnParentRectChanged();
             }
