@@ -76,7 +76,7 @@ public sealed class SceneDumpTests : IDisposable
         _h.Host.Run();
 
         Assert.Equal(ScriptRunner.StepFailedExitCode, session.Complete());
-        Assert.Contains(_h.Log.Errors, e => e.StartsWith("AutomationSession: there is no screen to capture", StringComparison.Ordinal));
+        Assert.Contains(_h.Log.Errors, e => e.StartsWith("AutomationSession.LastFrame: there is no screen to capture", StringComparison.Ordinal));
         Assert.Equal(2, _h.Host.FramesRun);
     }
 
@@ -119,7 +119,7 @@ public sealed class SceneDumpTests : IDisposable
         _h.Host.Run();
 
         Assert.Equal(ScriptRunner.StepFailedExitCode, session.Complete());
-        Assert.Contains("AutomationSession: the frame limit (4) ended the run at line 2 'wait 5'.", _h.Log.Errors);
+        Assert.Contains("AutomationSession.LastFrame: the frame limit (4) ended the run at line 2 'wait 5'.", _h.Log.Errors);
     }
 
     private sealed class Marker : Behaviour
