@@ -256,7 +256,7 @@ public class LauncherTests
     {
         using var scene = new ServicesScene();
         var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<ILayerFactory>(factory);
+        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
         var modalPanel = scene.Create("PanelModal1", scene.MainCanvas);
         var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
         launcher.setModalPath("application/layer[@id='Carte']");
@@ -272,7 +272,7 @@ public class LauncherTests
     {
         using var scene = new ServicesScene();
         var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<ILayerFactory>(factory);
+        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
         scene.Create("PanelModal1", scene.MainCanvas, active: false);
         var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
 
@@ -287,7 +287,7 @@ public class LauncherTests
     {
         using var scene = new ServicesScene();
         var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<ILayerFactory>(factory);
+        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
         var dialog = scene.Create("Dialogue", scene.MainCanvas).AddComponent<DialogListStub>();
         var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
         launcher.mLayerName = "application/layer[@id='Jeu']";
@@ -306,7 +306,7 @@ public class LauncherTests
     {
         using var scene = new ServicesScene();
         var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<ILayerFactory>(factory);
+        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
         var dialog = scene.Create("Dialogue", scene.MainCanvas).AddComponent<DialogListStub>();
         var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
         launcher.mDialogListScript = dialog;
@@ -322,7 +322,7 @@ public class LauncherTests
     public void ADialogueScriptWithoutTheFlag_IsReported()
     {
         using var scene = new ServicesScene();
-        scene.Engine.Services.Set<ILayerFactory>(new RecordingLayerFactory(scene.Engine));
+        scene.Engine.Services.Set<IXPathLayerFactory>(new RecordingLayerFactory(scene.Engine));
         var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
         launcher.mLayerName = "application/layer[@id='Jeu']";
         launcher.mDialogListScript = scene.Create("Autre", scene.MainCanvas).AddComponent<Spinner>();

@@ -6,6 +6,7 @@ using Balade.Platform.Audio;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 using Balade.Platform.UI;
 
 namespace Balade.Tests.Services;
@@ -30,18 +31,25 @@ internal sealed class ServicesScene : IDisposable
         }
 
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
+        Engine.Services.Set(new DataDirectory(_dataRoot));
+
+        // The manager's start-up waits for a package that never comes: these tests are about its services.
+        Engine.Services.Set<IVisitPackage>(new NeverReadyPackage());
         Engine.Services.Set(Input);
         Engine.Services.Set(new Display { Width = 1280, Height = 720 });
         Loader = AssetLoader.Install(Engine, builtinRoot);
         AudioClipDecoder.Register(Loader.Decoders);
 
         Root = new SceneObject(Engine, "Root");
+        _ = new SceneObject(Engine, VexAppManager.DownloaderObjectName);
         MainCanvas = new SceneObject(Engine, "MainCanvas", Root);
         MainCanvas.AddComponent<Canvas>();
         Manager = new SceneObject(Engine, "App", Root).AddComponent<VexAppManager>();
         Manager.mRootObj = Root;
         Manager.mMainCanvas = MainCanvas;
     }
+
+    private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "balade-services-" + Guid.NewGuid().ToString("N"));
 
     public ManualClock Clock { get; } = new();
 
@@ -95,7 +103,30 @@ internal sealed class ServicesScene : IDisposable
     /// <summary>A clip of that length that no file backs: the silent device only needs its length.</summary>
     public static AudioClip Clip(string name, float seconds = 10f) => new([], ".wav", seconds) { Name = name };
 
-    public void Dispose() => VexAppManager.mInstance = null;
+    public void Dispose()
+    {
+        VexAppManager.mInstance = null;
+        if (Directory.Exists(_dataRoot))
+        {
+            Directory.Delete(_dataRoot, recursive: true);
+        }
+    }
+
+    private sealed class NeverReadyPackage : IVisitPackage
+    {
+        public void startDownload(string pBaladeName)
+        {
+        }
+
+        public bool isBaladeLoaded() => false;
+
+        public IEnumerator<Wait?> downloadTextFile(string pURL)
+        {
+            yield break;
+        }
+
+        public string getText(string pURL) => string.Empty;
+    }
 }
 
 /// <summary>A sound loader whose clips arrive when the test says so.</summary>
@@ -115,7 +146,7 @@ internal sealed class ScriptedClipLoader : ISoundClipLoader
 }
 
 /// <summary>A launcher's view of the factory: records each request and creates an object under the parent.</summary>
-internal sealed class RecordingLayerFactory(Engine engine) : ILayerFactory
+internal sealed class RecordingLayerFactory(Engine engine) : IXPathLayerFactory
 {
     public List<(string? XPath, SceneObject? Parent)> Requests { get; } = [];
 

@@ -219,16 +219,21 @@ public sealed class DefaultSoundLoaderTests : IDisposable
         File.WriteAllBytes(Path.Combine(_builtin, "Sons", "oiseau.wav"), SilentWav(8000, 8000));
     }
 
-    [Fact]
-    public void PlayFromPath_LoadsABuiltInSoundOnAWorker_AndPlaysIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayFromPath_LoadsABuiltInSoundOverFrames_AndPlaysIt(bool throughTheResourceManager)
     {
         using var scene = new ServicesScene(builtinRoot: _builtin);
+        WithResourceManager(scene, throughTheResourceManager);
 
         scene.Manager.playAudioFromPath("Sons/oiseau");
+        Assert.False(scene.Manager.isAudioPlaying());
         FramesUntil(scene, () => scene.Manager.isAudioPlaying());
 
         var clip = scene.Manager.GetComponent<AudioSource>()!.Clip!;
         Assert.Equal(1f, clip.Length, 3);
+        Assert.Equal(throughTheResourceManager, scene.Captured.Infos.Contains("StartDownload: Sons/oiseau"));
         Assert.Empty(scene.Captured.Errors);
     }
 
@@ -236,6 +241,7 @@ public sealed class DefaultSoundLoaderTests : IDisposable
     public void PlayFromPath_WithNothingAtThePath_LogsItAndPlaysNothing()
     {
         using var scene = new ServicesScene(builtinRoot: _builtin);
+        WithResourceManager(scene, false);
 
         scene.Manager.playAudioFromPath("Sons/absent");
         FramesUntil(scene, () => scene.Captured.Errors.Any());
@@ -244,7 +250,36 @@ public sealed class DefaultSoundLoaderTests : IDisposable
         Assert.False(scene.Manager.isAudioPlaying());
     }
 
-    public void Dispose() => Directory.Delete(_builtin, recursive: true);
+    [Fact]
+    public void ThroughTheResourceManager_ASoundFoundNowhere_PlaysNothing()
+    {
+        using var scene = new ServicesScene(builtinRoot: _builtin);
+        WithResourceManager(scene, true);
+
+        scene.Manager.playAudioFromPath("Sons/absent");
+        for (var i = 0; i < 20; i++)
+        {
+            scene.Frame();
+            Thread.Sleep(2);
+        }
+
+        Assert.False(scene.Manager.isAudioPlaying());
+    }
+
+    public void Dispose()
+    {
+        VexResourcesManager.mInstance = null;
+        Directory.Delete(_builtin, recursive: true);
+    }
+
+    private static void WithResourceManager(ServicesScene scene, bool present)
+    {
+        VexResourcesManager.mInstance = null;
+        if (present)
+        {
+            scene.Create("VexResourcesManager").AddComponent<VexResourcesManager>();
+        }
+    }
 
     /// <summary>Ticks frames until the condition holds, letting the loader's worker run between them.</summary>
     private static void FramesUntil(ServicesScene scene, Func<bool> condition)
