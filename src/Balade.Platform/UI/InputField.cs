@@ -17,9 +17,34 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     private double _lastEdit;
     private long _activatedFrame = -1;
 
-    public Text? TextComponent { get; set; }
+    private Text? _textComponent;
+    private Graphic? _placeholder;
 
-    public Graphic? Placeholder { get; set; }
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            if (IsAttached)
+            {
+                Refresh();
+            }
+        }
+    }
+
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            if (IsAttached)
+            {
+                Refresh();
+            }
+        }
+    }
 
     /// <summary>The most text elements (visible characters) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -100,15 +125,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         TextComponent ??= GameObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (TextComponent is not null)
-        {
-            TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        }
-
-        Refresh();
-    }
+    protected internal override void OnEnable() => Refresh();
 
     protected internal override void OnDisable()
     {
@@ -263,6 +280,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         if (TextComponent is { IsDestroyed: false } t)
         {
+            // One line: it slides under the caret instead of wrapping.
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
             t.Value = _text;
             t.CaretIndex = IsFocused ? _caret : -1;
             t.CaretBlinkStart = _lastEdit;

@@ -153,6 +153,21 @@ public class KeyboardAndControlsTests
     }
 
     [Fact]
+    public void Placeholder_shows_only_while_the_field_is_empty()
+    {
+        var s = new Screen();
+        var hint = UiFixture.Box(s.D.GameObject, "Hint", 0, 0, 200, 40).GameObject.AddComponent<Text>();
+        hint.Value = "Votre prénom…";
+        s.D.Placeholder = hint;
+        Assert.True(hint.Enabled);
+        s.D.ActivateInputField();
+        s.F.Type("Zoé");
+        Assert.False(hint.Enabled);
+        s.D.Text = string.Empty;
+        Assert.True(hint.Enabled);
+    }
+
+    [Fact]
     public void Tab_away_ends_editing_and_a_click_starts_it()
     {
         var s = new Screen();
@@ -181,6 +196,32 @@ public class KeyboardAndControlsTests
 
         // The caret after "abc" at size 14: 3 × 7 units from the label's left edge.
         Assert.Contains(quads, q => q.Quad.Texture is null && MathF.Abs(q.Quad.BottomLeft.X - 21) < 0.01f && q.Quad.TopLeft.Y == 190);
+    }
+
+    [Fact]
+    public void A_long_line_slides_to_keep_the_caret_in_view_and_is_clipped_to_the_field()
+    {
+        var s = new Screen();
+        s.D.ActivateInputField();
+        s.F.Type(new string('é', 40));
+        s.F.Frame();
+        var commands = s.F.Ui.ScreenDrawLists[0].Commands;
+        var text = commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+
+        // 40 characters of 7 units in a 200-unit field: the end of the line is at the field's right edge.
+        Assert.Equal(200f, text.TopLeft.X + text.Width, 2);
+        Assert.Contains(commands, c => c.Kind == UiCommandKind.PushClip && c.Clip == new Rect(0, 150, 200, 40));
+
+        s.F.Press(Key.Home);
+        s.F.Frame();
+        text = s.F.Ui.ScreenDrawLists[0].Commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+        Assert.Equal(0f, text.TopLeft.X, 2);
+
+        // Moving right inside the view does not slide the line.
+        s.F.Press(Key.Right);
+        s.F.Frame();
+        text = s.F.Ui.ScreenDrawLists[0].Commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+        Assert.Equal(0f, text.TopLeft.X, 2);
     }
 
     [Fact]
