@@ -5,7 +5,7 @@ using Balade.Platform.Scene;
 namespace Balade.Platform.UI;
 
 /// <summary>
-/// A single-line text entry. Clicking it (or Enter / Space while it has the focus) starts editing; typed
+/// A single-line text entry. Taking the focus (a click, Tab, or Enter / Space on it) starts editing; typed
 /// text goes in at the caret, whatever the characters (accents, ligatures, typographic signs), with
 /// Backspace, Delete, Left, Right, Home and End; Enter submits and ends editing, and so does moving the
 /// focus away. The text shows in <see cref="TextComponent"/>, the <see cref="Placeholder"/> while it is empty.
@@ -112,6 +112,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public void OnPointerClick(PointerEventData eventData) => ActivateInputField();
 
     public void OnSubmit() => ActivateInputField();
+
+    /// <summary>Taking the focus (a click, Tab) starts editing at once, so the visitor can type straight away.</summary>
+    public override void OnSelect()
+    {
+        base.OnSelect();
+        ActivateInputField();
+    }
 
     public override void OnDeselect()
     {

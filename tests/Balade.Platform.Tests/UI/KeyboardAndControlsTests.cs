@@ -51,6 +51,15 @@ public class KeyboardAndControlsTests
     }
 
     [Fact]
+    public void Pressing_a_disabled_control_takes_the_focus_away()
+    {
+        var s = new Screen();
+        s.A.Select();
+        s.F.Click(new Vector2(10, 110));
+        Assert.Null(s.Selected);
+    }
+
+    [Fact]
     public void Tab_and_shift_tab_walk_the_interactable_controls_and_wrap()
     {
         var s = new Screen();
@@ -104,8 +113,10 @@ public class KeyboardAndControlsTests
         var s = new Screen();
         var submitted = new List<string>();
         s.D.Submitted += submitted.Add;
-        s.D.Select();
-        s.F.Press(Key.Enter);
+        s.F.Press(Key.Tab);
+        s.F.Press(Key.Tab);
+        Assert.False(s.D.IsFocused);
+        s.F.Press(Key.Tab);
         Assert.True(s.D.IsFocused);
 
         const string french = "Élan çà et là – l’œuvre « Ÿ » … 12\u00A0€ ÆÇÊËÎÏÔÖÛÙÜ àâèéêëîïôöûùüÿ";
@@ -135,6 +146,11 @@ public class KeyboardAndControlsTests
         Assert.False(s.D.IsFocused);
         Assert.Equal([s.D.Text], submitted);
         Assert.Equal(0, s.Clicks);
+
+        // Still focused on the field: Enter edits again.
+        Assert.Equal("D", s.Selected);
+        s.F.Press(Key.Enter);
+        Assert.True(s.D.IsFocused);
     }
 
     [Fact]
