@@ -6,7 +6,7 @@ namespace Balade.Core;
 /// The application manager, reached by every part of the app through the static <see cref="mInstance"/>.
 /// It holds the language codes that localized texts are read in.
 /// </summary>
-public class VexAppManager : Behaviour
+public partial class VexAppManager : Behaviour
 {
     /// <summary>The manager registered last; the newest one created wins.</summary>
     public static VexAppManager? mInstance;

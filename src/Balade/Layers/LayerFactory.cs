@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Xml;
+using System.Xml.XPath;
+using Balade.Core;
+using Balade.Platform;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+using Balade.Platform.Templates;
+using Balade.Setters;
+
+namespace Balade.Layers;
+
+/// <summary>
+/// Turns layer elements of the application document into live layers: the template of the layer's type is
+/// copied under the right parent, named after the layer's id, given its controller and default setters,
+/// and the layer's message elements are dispatched on it. Keeps no state of its own.
+/// </summary>
+internal sealed class LayerFactory
+{
+    public const string SequenceTemplate = "Prefabs/UI/SequenceLayerPanel";
+    public const string MultipleTemplate = "Prefabs/UI/MultipleLayerPanel";
+    public const string DefaultXpath = "application/layer[@id='{0}']";
+
+    private static readonly System.Text.CompositeFormat DefaultXpathFormat = System.Text.CompositeFormat.Parse(DefaultXpath);
+
+    // ExternalLayer elements may point at one another; a chain longer than this is taken for a loop.
+    private const int MaxExternalChain = 32;
+
+    private readonly VexAppManager _manager;
+    private int _externalDepth;
+
+    public LayerFactory(VexAppManager manager) => _manager = manager;
+
+    private Engine Engine => _manager.Engine;
+
+    private Logger Log => _manager.Engine.Log;
+
+    public static void addDefaultLayerBehaviour(SceneObject? pLayer)
+    {
+        if (pLayer is null || pLayer.IsDestroyed)
+        {
+            return;
+        }
+
+        if (pLayer.GetComponent<SetActiveScript>() is null)
+        {
+            pLayer.AddComponent<SetActiveScript>();
+        }
+
+        if (pLayer.GetComponent<SetAddComponentScript>() is null)
+        {
+            pLayer.AddComponent<SetAddComponentScript>();
+        }
+    }
+
+    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
+    {
+        Log.Info("createLayerFromXPath: " + pXpath);
+        if (string.IsNullOrEmpty(pXpath) || _manager.mDocXML is not { } document)
+        {
+            return null;
+        }
+
+        XmlNode? node;
+        try
+        {
+            node = document.SelectSingleNode(pXpath);
+        }
+        catch (XPathException e)
+        {
+            Log.Error("VexAppManager.createLayerFromXPath: invalid XPath '" + pXpath + "': " + e.Message);
+            return null;
+        }
+
+        return node is XmlElement element ? createLayer(element, pParentLayer) : null;
+    }
+
+    public SceneObject? createLayer(XmlNode? pLayerNode, SceneObject? pParentLayer)
+    {
+        if (pLayerNode is not XmlElement element)
+        {
+            Log.Error("Layer is not an Xml Element");
+            return null;
+        }
+
+        var parent = CanvasParent(element) ?? pParentLayer ?? _manager.mMainCanvas;
+        var id = element.GetAttribute("id");
+        switch (element.GetAttribute("type"))
+        {
+            case "SequenceLayer":
+                return CreatePanelLayer<ManageSequenceLayer>(element, parent, SequenceTemplate, destroyAtOnce: false, id);
+            case "MultipleLayer":
+                return CreatePanelLayer<ManageMultipleLayer>(element, parent, MultipleTemplate, destroyAtOnce: true, id);
+            case "SimpleUILayer":
+                return CreateSimpleUILayer(element, parent, id);
+            case "3DLayer":
+                return Create3DLayer(element, id);
+            case "ExternalLayer":
+                return CreateExternalLayer(element, parent, id);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The sibling of the main canvas that the layer's <c>canvas</c> attribute names, if any.</summary>
+    private SceneObject? CanvasParent(XmlElement element)
+    {
+        var canvas = element.GetAttribute("canvas");
+        if (canvas.Length == 0)
+        {
+            return null;
+        }
+
+        Log.Warning("lCanvasParent: " + canvas);
+        var canvasesParent = _manager.mMainCanvas?.Parent;
+        var found = FindDescendant(canvasesParent, canvas);
+        if (found is null || found == canvasesParent)
+        {
+            return null;
+        }
+
+        Log.Warning("pParentLayer = lCanvasParentTransform.gameObject; --> " + found.Name);
+        return found;
+    }
+
+    /// <summary>A descendant by a "/"-separated path of child names; "." and ".." are names like any other.</summary>
+    private static SceneObject? FindDescendant(SceneObject? from, string path)
+    {
+        var current = from;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (current is null)
+            {
+                return null;
+            }
+
+            SceneObject? next = null;
+            foreach (var child in current.Children)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    private SceneObject? CreatePanelLayer<TController>(XmlElement element, SceneObject? parent, string template, bool destroyAtOnce, string id)
+        where TController : ManageRootLayer, new()
+    {
+        var layer = CopyTemplate(template, parent, destroyAtOnce, id, out var error);
+        if (layer is null)
+        {
+            Log.Error("VexAppManager.createLayer: can't instantiate " + template + ". " + error);
+            return null;
+        }
+
+        try
+        {
+            var controller = layer.GetComponent<TController>() ?? layer.AddComponent<TController>();
+            if (controller is ManageSequenceLayer)
+            {
+                Log.Info("createLayer: " + layer.Name + ", layerElem: " + element.GetType().FullName);
+            }
+
+            controller.mLayerElem = element;
+            addDefaultLayerBehaviour(layer);
+        }
+        catch (Exception e)
+        {
+            Engine.DestroyImmediate(layer);
+            Log.Error("VexAppManager.createLayer: can't set up " + id + ". " + e.Message);
+            return null;
+        }
+
+        return Dispatch(element, layer);
+    }
+
+    private SceneObject? CreateSimpleUILayer(XmlElement element, SceneObject? parent, string id)
+    {
+        var prefab = element.GetAttribute("prefab");
+        Log.Info("SimpleUILayer - StartDownloadSynchrone: " + prefab);
+        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        if (loaded is null)
+        {
+            Log.Error("CreateLayer - SimpleUILayer - mResources.mValue is null: " + prefab);
+            Log.Error("Can't instantiate prefab: " + prefab + ". the template was not found");
+            return null;
+        }
+
+        SceneObject? layer = null;
+        try
+        {
+            layer = Copy(loaded, parent, destroyAtOnce: false, id);
+            var controller = layer.GetComponent<ManageSimpleUILayer>() ?? layer.AddComponent<ManageSimpleUILayer>();
+            controller.mLayerElem = element;
+            addDefaultLayerBehaviour(layer);
+        }
+        catch (Exception e)
+        {
+            Engine.DestroyImmediate(layer);
+            Log.Error("Can't instantiate prefab: " + prefab + ". " + e.Message);
+            return null;
+        }
+
+        return Dispatch(element, layer);
+    }
+
+    private SceneObject? Create3DLayer(XmlElement element, string id)
+    {
+        var prefab = element.GetAttribute("prefab");
+        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        if (loaded is null)
+        {
+            Log.Error("Can't found prefab: " + prefab);
+            return null;
+        }
+
+        SceneObject layer;
+        try
+        {
+            layer = Copy(loaded, _manager.mMain3DLayer, destroyAtOnce: false, id);
+            if (layer.GetComponent<Manage3DLayer>() is { } controller)
+            {
+                controller.mLayerElem = element;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Can't found prefab: " + prefab + ". " + e.Message);
+            return null;
+        }
+
+        Dispatch(element, layer);
+        layer.SendMessage("initLayer", element, SendMessageOptions.RequireReceiver);
+        return layer;
+    }
+
+    private SceneObject? CreateExternalLayer(XmlElement element, SceneObject? parent, string id)
+    {
+        var xpath = element.GetAttribute("xpath");
+        if (xpath.Length == 0)
+        {
+            xpath = string.Format(CultureInfo.InvariantCulture, DefaultXpathFormat, id);
+        }
+
+        if (_externalDepth >= MaxExternalChain)
+        {
+            Log.Error("VexAppManager.createLayer: ExternalLayer chain too long or looping at " + xpath);
+            return null;
+        }
+
+        _externalDepth++;
+        try
+        {
+            return createLayerFromXPath(xpath, parent);
+        }
+        finally
+        {
+            _externalDepth--;
+        }
+    }
+
+    private SceneObject Dispatch(XmlElement element, SceneObject layer)
+    {
+        VexAppManager.SettingsLayer(element, layer, null);
+        return layer;
+    }
+
+    private SceneObject? CopyTemplate(string template, SceneObject? parent, bool destroyAtOnce, string id, out string error)
+    {
+        var loaded = TemplateLayerSource.For(Engine).LoadInstance(template);
+        if (loaded is null)
+        {
+            error = "the template was not found";
+            return null;
+        }
+
+        try
+        {
+            error = string.Empty;
+            return Copy(loaded, parent, destroyAtOnce, id);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Copies the loaded instance under the parent, keeping its local values, and disposes of the loaded one.</summary>
+    private SceneObject Copy(LayerTemplateInstance loaded, SceneObject? parent, bool destroyAtOnce, string id)
+    {
+        try
+        {
+            var layer = SceneCloner.Clone(loaded.Instance, parent);
+            layer.Name = id;
+            if (loaded.Active)
+            {
+                layer.SetActive(true);
+            }
+
+            return layer;
+        }
+        finally
+        {
+            if (destroyAtOnce)
+            {
+                Engine.DestroyImmediate(loaded.Instance);
+            }
+            else
+            {
+                Engine.Destroy(loaded.Instance);
+            }
+        }
+    }
+}
