@@ -7,9 +7,7 @@ namespace Balade.Core;
 // The layer event dispatch and the layer factory, as content and components call them by name.
 public partial class VexAppManager
 {
-    private LayerFactory? _layerFactory;
-
-    internal LayerFactory Factory => _layerFactory ??= new LayerFactory(this);
+    private LayerFactory Factory => LayerFactory.For(Engine);
 
     /// <summary>
     /// Runs the children of <paramref name="pElement"/> as messages: <c>playsound</c> plays a sound,

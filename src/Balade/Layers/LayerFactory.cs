@@ -13,9 +13,10 @@ namespace Balade.Layers;
 /// <summary>
 /// Turns layer elements of the application document into live layers: the template of the layer's type is
 /// copied under the right parent, named after the layer's id, given its controller and default setters,
-/// and the layer's message elements are dispatched on it. Keeps no state of its own.
+/// and the layer's message elements are dispatched on it. Keeps no state of its own: the main canvas, the
+/// 3D layer parent and the application document are the application manager's.
 /// </summary>
-internal sealed class LayerFactory
+public sealed class LayerFactory : ILayerFactory
 {
     public const string SequenceTemplate = "Prefabs/UI/SequenceLayerPanel";
     public const string MultipleTemplate = "Prefabs/UI/MultipleLayerPanel";
@@ -26,14 +27,30 @@ internal sealed class LayerFactory
     // ExternalLayer elements may point at one another; a chain longer than this is taken for a loop.
     private const int MaxExternalChain = 32;
 
-    private readonly VexAppManager _manager;
+    private readonly Engine _engine;
     private int _externalDepth;
 
-    public LayerFactory(VexAppManager manager) => _manager = manager;
+    public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
-    private Engine Engine => _manager.Engine;
+    /// <summary>The engine's factory, created and set as its <see cref="ILayerFactory"/> service on first use.</summary>
+    public static LayerFactory For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.Get<ILayerFactory>() is LayerFactory existing)
+        {
+            return existing;
+        }
 
-    private Logger Log => _manager.Engine.Log;
+        var factory = new LayerFactory(engine);
+        engine.Services.Set<ILayerFactory>(factory);
+        return factory;
+    }
+
+    private Engine Engine => _engine;
+
+    private Logger Log => _engine.Log;
+
+    private static VexAppManager? Manager => VexAppManager.mInstance is { IsDestroyed: false } manager ? manager : null;
 
     public static void addDefaultLayerBehaviour(SceneObject? pLayer)
     {
@@ -56,7 +73,7 @@ internal sealed class LayerFactory
     public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
     {
         Log.Info("createLayerFromXPath: " + pXpath);
-        if (string.IsNullOrEmpty(pXpath) || _manager.mDocXML is not { } document)
+        if (string.IsNullOrEmpty(pXpath) || Manager?.mDocXML is not { } document)
         {
             return null;
         }
@@ -83,7 +100,7 @@ internal sealed class LayerFactory
             return null;
         }
 
-        var parent = CanvasParent(element) ?? pParentLayer ?? _manager.mMainCanvas;
+        var parent = CanvasParent(element) ?? pParentLayer ?? Manager?.mMainCanvas;
         var id = element.GetAttribute("id");
         switch (element.GetAttribute("type"))
         {
@@ -112,7 +129,7 @@ internal sealed class LayerFactory
         }
 
         Log.Warning("lCanvasParent: " + canvas);
-        var canvasesParent = _manager.mMainCanvas?.Parent;
+        var canvasesParent = Manager?.mMainCanvas?.Parent;
         var found = FindDescendant(canvasesParent, canvas);
         if (found is null || found == canvasesParent)
         {
@@ -224,7 +241,7 @@ internal sealed class LayerFactory
         SceneObject layer;
         try
         {
-            layer = Copy(loaded, _manager.mMain3DLayer, destroyAtOnce: false, id);
+            layer = Copy(loaded, Manager?.mMain3DLayer, destroyAtOnce: false, id);
             if (layer.GetComponent<Manage3DLayer>() is { } controller)
             {
                 controller.mLayerElem = element;

@@ -49,16 +49,7 @@ public abstract class ManageRootLayer : Behaviour
         }
     }
 
-    internal SceneObject? CreateChild(XmlNode? node)
-    {
-        if (VexAppManager.mInstance is not { IsDestroyed: false } manager)
-        {
-            Engine.Log.Error(GetType().Name + ".createLayer: no application manager to create the layer");
-            return null;
-        }
-
-        return manager.createLayer(node, GameObject);
-    }
+    internal SceneObject? CreateChild(XmlNode? node) => LayerFactory.For(Engine).createLayer(node, GameObject);
 
     internal void NotifyParent(string message) => VexaloHelper.sendMessageToFirstParent(GameObject, message, null);
 
