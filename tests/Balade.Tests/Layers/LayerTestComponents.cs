@@ -77,3 +77,11 @@ internal sealed class SoundRecorder : IAppSound
 
     public void playAudioFromPath(string pAudioPath) => Played.Add(pAudioPath);
 }
+
+/// <summary>An ancestor above the layers under test, answering the close notifications.</summary>
+public sealed class ParentProbe : Behaviour
+{
+    public void childLayerClosedNext() => LayerJournal.Add($"{Name}.childLayerClosedNext");
+
+    public void childLayerClosedPrev() => LayerJournal.Add($"{Name}.childLayerClosedPrev");
+}
