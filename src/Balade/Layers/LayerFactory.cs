@@ -24,11 +24,12 @@ public sealed class LayerFactory : ILayerFactory
 
     private static readonly System.Text.CompositeFormat DefaultXpathFormat = System.Text.CompositeFormat.Parse(DefaultXpath);
 
-    // ExternalLayer elements may point at one another; a chain longer than this is taken for a loop.
-    private const int MaxExternalChain = 32;
+    // Layers create layers while they are being created (ExternalLayer chains, layer setters in a dispatch);
+    // nesting deeper than this is a document that creates itself, which would never end.
+    private const int MaxNesting = 32;
 
     private readonly Engine _engine;
-    private int _externalDepth;
+    private int _depth;
 
     public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
@@ -73,8 +74,14 @@ public sealed class LayerFactory : ILayerFactory
     public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
     {
         Log.Info("createLayerFromXPath: " + pXpath);
-        if (string.IsNullOrEmpty(pXpath) || Manager?.mDocXML is not { } document)
+        if (string.IsNullOrEmpty(pXpath))
         {
+            return null;
+        }
+
+        if (Manager?.mDocXML is not { } document)
+        {
+            Log.Error("VexAppManager.createLayerFromXPath: there is no application document to search");
             return null;
         }
 
@@ -100,6 +107,25 @@ public sealed class LayerFactory : ILayerFactory
             return null;
         }
 
+        if (_depth >= MaxNesting)
+        {
+            Log.Error("VexAppManager.createLayer: layers nested too deeply (a layer that creates itself?), stopped at " + element.GetAttribute("id"));
+            return null;
+        }
+
+        _depth++;
+        try
+        {
+            return CreateLayerElement(element, pParentLayer);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private SceneObject? CreateLayerElement(XmlElement element, SceneObject? pParentLayer)
+    {
         var parent = CanvasParent(element) ?? pParentLayer ?? Manager?.mMainCanvas;
         var id = element.GetAttribute("id");
         switch (element.GetAttribute("type"))
@@ -266,21 +292,7 @@ public sealed class LayerFactory : ILayerFactory
             xpath = string.Format(CultureInfo.InvariantCulture, DefaultXpathFormat, id);
         }
 
-        if (_externalDepth >= MaxExternalChain)
-        {
-            Log.Error("VexAppManager.createLayer: ExternalLayer chain too long or looping at " + xpath);
-            return null;
-        }
-
-        _externalDepth++;
-        try
-        {
-            return createLayerFromXPath(xpath, parent);
-        }
-        finally
-        {
-            _externalDepth--;
-        }
+        return createLayerFromXPath(xpath, parent);
     }
 
     private SceneObject Dispatch(XmlElement element, SceneObject layer)

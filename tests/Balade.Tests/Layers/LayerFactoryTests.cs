@@ -183,7 +183,8 @@ public sealed class LayerFactoryTests : IDisposable
     public void An_external_layer_that_names_itself_is_refused_instead_of_recursing_forever()
     {
         Assert.Null(Create("Loop"));
-        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("VexAppManager.createLayer: ExternalLayer chain too long or looping", StringComparison.Ordinal));
+        Assert.Single(_scene.Captured.Errors);
+        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("VexAppManager.createLayer: layers nested too deeply (a layer that creates itself?), stopped at Loop", StringComparison.Ordinal));
     }
 
     [Theory]

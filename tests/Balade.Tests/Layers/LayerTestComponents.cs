@@ -85,3 +85,8 @@ public sealed class ParentProbe : Behaviour
 
     public void childLayerClosedPrev() => LayerJournal.Add($"{Name}.childLayerClosedPrev");
 }
+
+/// <summary>The setter base on its own, to check the identifier rule and the activation after a message.</summary>
+public sealed class ProbeSetter : Balade.Setters.VexSetter
+{
+}
