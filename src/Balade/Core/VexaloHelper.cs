@@ -177,17 +177,14 @@ public static class VexaloHelper
         }
 
         var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
-        var receivers = ReceiverLists.OfSubtree(gameobject);
+        var receivers = SubtreeSnapshots.Acquire(gameobject);
         try
         {
-            for (var i = 0; i < receivers.Count; i++)
-            {
-                delivery.Invoke(receivers[i]);
-            }
+            delivery.InvokeAll(receivers);
         }
         finally
         {
-            ReceiverLists.Return(receivers);
+            SubtreeSnapshots.Release(receivers);
         }
     }
 
