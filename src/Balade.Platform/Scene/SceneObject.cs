@@ -444,6 +444,7 @@ public sealed class SceneObject
             }
 
             ReplaceTransform(t);
+            Engine.Lifecycle.SafeCall(t, "OnAdded", static c => c.OnAdded());
             return;
         }
 

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Balade.Platform.Raylib.Graphics;
+
+/// <summary>A font file's rasterisations, one per pixel-size bucket, kept in the <c>FontAsset</c>'s <c>Native</c>.</summary>
+public sealed class GpuFont : GpuResource
+{
+    private readonly Dictionary<int, Font> _sizes = [];
+    private readonly byte[] _data;
+    private readonly string _extension;
+    private readonly Diagnostics.Logger _log;
+    private readonly string _name;
+
+    internal GpuFont(GpuResources owner, byte[] data, string extension, string name, Diagnostics.Logger log)
+        : base(owner)
+    {
+        _data = data;
+        _extension = string.IsNullOrEmpty(extension) ? ".ttf" : extension;
+        _name = name;
+        _log = log;
+        if (!FontMetrics.TryRead(data, out var metrics))
+        {
+            log.Warning($"GpuFont.Load: '{name}' has no readable vertical metrics; using typical ones.");
+        }
+
+        Metrics = metrics;
+    }
+
+    public FontMetrics Metrics { get; }
+
+    public int LoadedSizeCount => _sizes.Count;
+
+    /// <summary>The rasterisation to draw <paramref name="pixelHeight"/> (raylib's ascent-to-descent size) with.</summary>
+    public unsafe Font ForPixelHeight(float pixelHeight)
+    {
+        var bucket = FontSizes.Bucket(pixelHeight);
+        if (_sizes.TryGetValue(bucket, out var font))
+        {
+            return font;
+        }
+
+        var codepoints = FontCodepoints.All;
+        fixed (byte* data = _data)
+        fixed (int* cps = codepoints)
+        {
+            var type = System.Text.Encoding.ASCII.GetBytes(_extension.ToLowerInvariant() + "\0");
+            fixed (byte* t = type)
+            {
+                font = RL.LoadFontFromMemory((sbyte*)t, data, _data.Length, bucket, cps, codepoints.Length);
+            }
+        }
+
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            _log.Error($"GpuFont.Load: '{_name}' could not be rasterised at {bucket} px; drawing it with the default font.");
+            font = RL.GetFontDefault();
+        }
+        else
+        {
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+
+        _sizes[bucket] = font;
+        return font;
+    }
+
+    protected internal override void Unload()
+    {
+        var fallback = RL.GetFontDefault();
+        foreach (var font in _sizes.Values)
+        {
+            if (font.Texture.Id != fallback.Texture.Id)
+            {
+                RL.UnloadFont(font);
+            }
+        }
+
+        _sizes.Clear();
+    }
+}

@@ -1,0 +1,123 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineTexture = Balade.Platform.Assets.Texture2D;
+
+namespace Balade.Platform.Raylib.Graphics;
+
+/// <summary>The GPU copy of an engine texture, kept in its <c>Native</c>.</summary>
+public sealed class GpuTexture : GpuResource
+{
+    internal GpuTexture(GpuResources owner, Texture2D texture, int version)
+        : base(owner)
+    {
+        Texture = texture;
+        Version = version;
+    }
+
+    public Texture2D Texture { get; private set; }
+
+    /// <summary>The engine texture's <c>Version</c> these pixels come from.</summary>
+    public int Version { get; internal set; }
+
+    internal bool Repeat { get; set; }
+
+    internal bool Bilinear { get; set; }
+
+    internal bool SettingsApplied { get; set; }
+
+    internal void Replace(Texture2D texture, int version)
+    {
+        RL.UnloadTexture(Texture);
+        Texture = texture;
+        Version = version;
+        SettingsApplied = false;
+    }
+
+    protected internal override void Unload() => RL.UnloadTexture(Texture);
+}
+
+/// <summary>
+/// Uploads engine textures on first use and again when their pixels change, and keeps the GPU texture in
+/// the asset's <c>Native</c> so that releasing the asset frees it.
+/// </summary>
+public sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
+{
+    private GpuTexture? _white;
+
+    /// <summary>A 1×1 white texture for untextured quads, so everything goes through one textured path.</summary>
+    public Texture2D White => (_white ??= Upload(EngineTexture.Solid(1, 1, Color.White))).Texture;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, uploaded if needed; null when it cannot be drawn.</summary>
+    public GpuTexture? Get(EngineTexture? texture)
+    {
+        if (texture is null || texture.IsReleased || !resources.IsOpen)
+        {
+            return null;
+        }
+
+        if (texture.Native is GpuTexture gpu && !gpu.IsDisposed)
+        {
+            if (gpu.Version != texture.Version)
+            {
+                Refresh(gpu, texture);
+            }
+        }
+        else
+        {
+            texture.Native?.Dispose();
+            gpu = Upload(texture);
+            texture.Native = gpu;
+        }
+
+        if (!gpu.SettingsApplied || gpu.Repeat != texture.Repeat || gpu.Bilinear != texture.Bilinear)
+        {
+            RL.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            RL.SetTextureFilter(gpu.Texture, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            gpu.Repeat = texture.Repeat;
+            gpu.Bilinear = texture.Bilinear;
+            gpu.SettingsApplied = true;
+        }
+
+        return gpu;
+    }
+
+    private GpuTexture Upload(EngineTexture texture) => new(resources, LoadTexture(texture), texture.Version);
+
+    private unsafe void Refresh(GpuTexture gpu, EngineTexture texture)
+    {
+        if (gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                RL.UpdateTexture(gpu.Texture, pixels);
+            }
+
+            gpu.Version = texture.Version;
+            return;
+        }
+
+        gpu.Replace(LoadTexture(texture), texture.Version);
+    }
+
+    private unsafe Texture2D LoadTexture(EngineTexture texture)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var loaded = RL.LoadTextureFromImage(image);
+            if (loaded.Id == 0)
+            {
+                log.Error($"TextureUploader.Upload: the GPU refused the {texture.Width}x{texture.Height} texture '{texture.Name}'.");
+            }
+
+            return loaded;
+        }
+    }
+}

@@ -1,0 +1,287 @@
+using Balade.Platform.Hosting;
+using Balade.Platform.Input;
+using Balade.Platform.Raylib.Graphics;
+using Balade.Platform.Raylib.Input;
+using Balade.Platform.Raylib.Rendering;
+using Balade.Platform.Scene;
+using Balade.Platform.UI;
+using Balade.Platform.World;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Balade.Platform.Raylib;
+
+/// <summary>
+/// The native window: opens it, drives the engine one frame per window frame (input, <c>engine.Tick()</c>,
+/// drawing, screenshots, presenting) and closes it. It puts <see cref="InputState"/>, <see cref="Display"/>,
+/// <see cref="ITextMeasurer"/> and <see cref="IScreenCapture"/> in the engine's services.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Order of the drawing system in the render phase: after everything that builds draw lists.</summary>
+    public const int DrawOrder = 10_000;
+
+    private readonly Engine _engine;
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly List<Action<ScreenPainter>> _overlays = [];
+    private IDisposable? _drawSystem;
+    private int _framesRun;
+
+    public RaylibHost(Engine engine, RaylibHostOptions? options = null)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _options = options ?? new RaylibHostOptions();
+        Resources = new GpuResources();
+        Textures = new TextureUploader(Resources, engine.Log);
+        Fonts = new FontLibrary(Resources, engine.Log);
+        Meshes = new MeshUploader(Resources);
+        Painter = new ScreenPainter(Textures, Fonts);
+        World = new WorldRenderer(Textures, Meshes);
+        Ui = new UiRenderer(Painter);
+        Capture = new ScreenCapture(engine.Log);
+        Input = engine.Services.Get<InputState>() ?? new InputState();
+        Display = engine.Services.Get<Display>() ?? new Display();
+    }
+
+    public bool IsOpen { get; private set; }
+
+    public GpuResources Resources { get; }
+
+    public TextureUploader Textures { get; }
+
+    public FontLibrary Fonts { get; }
+
+    public MeshUploader Meshes { get; }
+
+    public ScreenPainter Painter { get; }
+
+    public WorldRenderer World { get; }
+
+    public UiRenderer Ui { get; }
+
+    public ScreenCapture Capture { get; }
+
+    public InputState Input { get; }
+
+    public Display Display { get; }
+
+    public int FramesRun => _framesRun;
+
+    /// <summary>Opens the window and sets the services; does nothing when it is already open.</summary>
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (_options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");
+        }
+
+        IsOpen = true;
+
+        // Escape is the content's back key, never a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0)
+        {
+            RL.SetTargetFPS(_options.TargetFps);
+        }
+
+        var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
+        if (family is not null)
+        {
+            Fonts.DefaultFamily = family;
+            Fonts.AddFamily(family);
+        }
+
+        _engine.Services.Set(Input);
+        _engine.Services.Set(Display);
+        _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
+        _engine.Services.Set<IScreenCapture>(Capture);
+        UpdateDisplay();
+        _drawSystem = _engine.Systems.Add(FramePhase.Render, "RaylibHost", Draw, DrawOrder);
+    }
+
+    /// <summary>
+    /// Something drawn over the frame after the engine's canvases (a measurement's figures, a test's
+    /// marks), in the engine's screen space.
+    /// </summary>
+    public IDisposable AddOverlay(Action<ScreenPainter> draw)
+    {
+        _overlays.Add(draw);
+        return new Removal(() => _overlays.Remove(draw));
+    }
+
+    /// <summary>Runs frames until the engine quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        Open();
+        while (RunFrame())
+        {
+        }
+
+        return _engine.ExitCode;
+    }
+
+    /// <summary>Runs one frame; false when the loop should stop.</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen || _engine.QuitRequested)
+        {
+            return false;
+        }
+
+        if (RL.WindowShouldClose())
+        {
+            _engine.Quit(_engine.ExitCode);
+            return false;
+        }
+
+        Resources.FlushPending();
+        UpdateDisplay();
+        ConnectUiToCamera();
+        _input.Update(Input);
+        RL.BeginDrawing();
+        RL.ClearBackground(ScreenPainter.ToRaylib(_options.Background));
+        _engine.Tick();
+        Painter.ResetClip();
+        Capture.WritePending();
+        RL.EndDrawing();
+        _framesRun++;
+        if (_options.FrameLimit is { } l && _framesRun >= l && !_engine.QuitRequested)
+        {
+            _engine.Quit(_engine.ExitCode);
+        }
+
+        return !_engine.QuitRequested;
+    }
+
+    public void Dispose()
+    {
+        _drawSystem?.Dispose();
+        _drawSystem = null;
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        Capture.CancelPending("the window closed");
+        World.Dispose();
+        Resources.Close();
+        RL.CloseWindow();
+        IsOpen = false;
+    }
+
+    private void UpdateDisplay()
+    {
+        Display.Width = RL.GetScreenWidth();
+        Display.Height = RL.GetScreenHeight();
+        Display.Dpi = ReadDpi();
+        Painter.ScreenWidth = Display.Width;
+        Painter.ScreenHeight = Display.Height;
+    }
+
+    // The UI casts the pointer at world-space canvases through the main camera; the window knows both.
+    private void ConnectUiToCamera()
+    {
+        var ui = _engine.Services.Get<UiSystem>();
+        if (ui is null)
+        {
+            return;
+        }
+
+        ui.ScreenPointToRay ??= screen =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var ray = camera.ScreenPointToRay(screen);
+            return (ray.Origin, ray.Direction);
+        };
+        ui.WorldToScreenPoint ??= world =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var p = camera.WorldToScreenPoint(world);
+            return p.Z > 0f ? new System.Numerics.Vector2(p.X, p.Y) : null;
+        };
+    }
+
+    private static float ReadDpi()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var millimetres = RL.GetMonitorPhysicalWidth(monitor);
+        var pixels = RL.GetMonitorWidth(monitor);
+        if (millimetres > 0 && pixels > 0)
+        {
+            var dpi = pixels / (millimetres / 25.4f);
+            if (dpi is > 40 and < 1000)
+            {
+                return dpi;
+            }
+        }
+
+        return 96f * RL.GetWindowScaleDPI().X;
+    }
+
+    private void Draw()
+    {
+        var ui = _engine.Services.Get<UiSystem>();
+        var list = _engine.Services.Get<WorldSystem>()?.RenderList;
+        if (list is not null && list.FrameCount != _engine.Time.FrameCount)
+        {
+            list = null;
+        }
+
+        if (list is not null)
+        {
+            World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight(), ui is null ? null : pass => Ui.DrawWorld(ui.WorldDrawLists, pass));
+        }
+
+        // Flat drawing needs no culling, and turned or mirrored quads must not vanish.
+        Rlgl.DisableBackfaceCulling();
+        Ui.DrawScreen(ui?.ScreenDrawLists ?? [], list?.CanvasLines ?? []);
+        foreach (var overlay in _overlays.ToArray())
+        {
+            overlay(Painter);
+        }
+
+        Painter.ResetClip();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private sealed class Removal(Action remove) : IDisposable
+    {
+        public void Dispose() => remove();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Balade.Platform.Raylib;
+
+/// <summary>How the window opens and how long the loop runs.</summary>
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "Balade";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4× multisampling for smoother edges; off in measurements that compare with a bare loop.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Frames per second the loop waits for; 0 leaves the pace to vsync (or runs flat out).</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>Run this many frames, then quit; null runs until quit or the window closes.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Where the built-in fonts are read from; null is the built-in resources next to the program.</summary>
+    public string? FontDirectory { get; init; }
+
+    /// <summary>Clear colour of frames no camera clears.</summary>
+    public Color Background { get; init; } = Color.Black;
+}

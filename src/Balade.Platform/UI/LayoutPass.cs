@@ -1,0 +1,169 @@
+using Balade.Platform.Scene;
+
+namespace Balade.Platform.UI;
+
+/// <summary>Lays out children (layout groups) along both axes.</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+
+    void SetLayoutVertical();
+}
+
+/// <summary>A controller that sizes its own rectangle (fitters); it runs before the object's group.</summary>
+public interface ILayoutSelfController : ILayoutController
+{
+}
+
+/// <summary>A component whose layout sizes depend on its children and are computed before they are read.</summary>
+public interface ILayoutCalculator
+{
+    void CalculateLayoutInputHorizontal();
+
+    void CalculateLayoutInputVertical();
+}
+
+/// <summary>
+/// The layout pass of one canvas: widths first (sizes computed from the leaves up, then set from the root
+/// down), then heights the same way, so a wrapped text's height is measured at its final width.
+/// </summary>
+internal static class LayoutPass
+{
+    [ThreadStatic]
+    private static List<SceneObject>? _order;
+
+    public static void Run(SceneObject root)
+    {
+        var order = _order ??= [];
+        order.Clear();
+        Collect(root, order);
+        try
+        {
+            for (var i = order.Count - 1; i >= 0; i--)
+            {
+                var components = order[i].Components;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is ILayoutCalculator calc and Behaviour { Enabled: true })
+                    {
+                        calc.CalculateLayoutInputHorizontal();
+                    }
+                }
+            }
+
+            SetAll(order, horizontal: true);
+            for (var i = order.Count - 1; i >= 0; i--)
+            {
+                var components = order[i].Components;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is ILayoutCalculator calc and Behaviour { Enabled: true })
+                    {
+                        calc.CalculateLayoutInputVertical();
+                    }
+                }
+            }
+
+            SetAll(order, horizontal: false);
+        }
+        finally
+        {
+            order.Clear();
+        }
+    }
+
+    private static void SetAll(List<SceneObject> order, bool horizontal)
+    {
+        foreach (var o in order)
+        {
+            var components = o.Components;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is not ILayoutController ctl || components[i] is not Behaviour { Enabled: true })
+                    {
+                        continue;
+                    }
+
+                    // Self controllers first: a group lays its children out in the rectangle it ends up with.
+                    if ((ctl is ILayoutSelfController) != (pass == 0))
+                    {
+                        continue;
+                    }
+
+                    if (horizontal)
+                    {
+                        ctl.SetLayoutHorizontal();
+                    }
+                    else
+                    {
+                        ctl.SetLayoutVertical();
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.Transform is not RectTransform)
+        {
+            return;
+        }
+
+        into.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], into);
+        }
+    }
+}
+
+/// <summary>Reads the layout sizes an object offers (the highest-priority opinion of its layout elements).</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rt, int axis) => Property(rt, axis == 0 ? static e => e.MinWidth : static e => e.MinHeight, 0);
+
+    public static float GetPreferredSize(RectTransform rt, int axis) =>
+        MathF.Max(GetMinSize(rt, axis), Property(rt, axis == 0 ? static e => e.PreferredWidth : static e => e.PreferredHeight, 0));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Property(rt, axis == 0 ? static e => e.FlexibleWidth : static e => e.FlexibleHeight, 0);
+
+    public static bool IgnoresLayout(SceneObject o) => o.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true };
+
+    private static float Property(RectTransform rt, Func<ILayoutElement, float> get, float fallback)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var best = fallback;
+        var priority = int.MinValue;
+        var components = rt.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not ILayoutElement e || c is Behaviour { Enabled: false })
+            {
+                continue;
+            }
+
+            var v = get(e);
+            if (v < 0)
+            {
+                continue;
+            }
+
+            if (e.LayoutPriority > priority)
+            {
+                priority = e.LayoutPriority;
+                best = v;
+            }
+            else if (e.LayoutPriority == priority && v > best)
+            {
+                best = v;
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Balade.Geo;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+
+namespace Balade.Tests.Geo;
+
+public sealed class SaveGPSCoordTests : IDisposable
+{
+    private readonly GeoWorld _world = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-gps-").FullName;
+    private readonly SaveGPSCoord _saver;
+    private readonly GPSManager _gps;
+
+    public SaveGPSCoordTests()
+    {
+        _gps = new SceneObject(_world.Engine, "GPS").AddComponent<GPSManager>();
+        _gps.Enabled = false;
+        _gps.mCurrentPosLatLon = new Vector2(43.98563f, 3.197812f);
+        _gps.mCurrentPosLambert = new Vector2(705123.44f, 6319876.5f);
+        _saver = new SceneObject(_world.Engine, "Save").AddComponent<SaveGPSCoord>();
+        _world.Engine.Services.Set(new DataDirectory(_folder));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Without_a_label_nothing_is_written_or_logged()
+    {
+        _saver.saveGPSCoord();
+        Assert.False(File.Exists(Path.Combine(_folder, "gpscoord.txt")));
+        Assert.Empty(_world.Lines.Entries);
+    }
+
+    [Fact]
+    public void Two_calls_append_two_lines_in_the_documented_form()
+    {
+        var label = new SceneObject(_world.Engine, "Label").AddComponent<TestLabel>();
+        label.text = "Dolmen";
+        _saver.mTextUI = label;
+        _saver.saveGPSCoord();
+        label.text = "Aven";
+        _gps.mCurrentPosLatLon = new Vector2(44f, 3.5f);
+        _saver.saveGPSCoord();
+
+        var path = Path.Combine(_folder, "gpscoord.txt");
+        Assert.Equal(
+            ["Dolmen : 43.98563, 3.197812 - (705123.4, 6319876.5)", "Aven : 44, 3.5 - (705123.4, 6319876.5)"],
+            File.ReadAllLines(path));
+        Assert.Equal(["saveGPSCoord: " + path, "saveGPSCoord: " + path], _world.Lines.Infos);
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("../../tmp/outside.txt")]
+    [InlineData("C:/outside.txt")]
+    public void A_file_name_that_leaves_the_data_directory_is_refused(string name)
+    {
+        _saver.mTextUI = new SceneObject(_world.Engine, "Label").AddComponent<TestLabel>();
+        _saver.mFilename = name;
+        _saver.saveGPSCoord();
+
+        Assert.Contains(_world.Lines.Errors, l => l.StartsWith("SaveGPSCoord.saveGPSCoord: ", StringComparison.Ordinal));
+        Assert.Empty(_world.Lines.Infos);
+    }
+
+    [Fact]
+    public void Without_a_data_directory_an_error_is_logged_and_nothing_written()
+    {
+        var world = new GeoWorld();
+        _ = new SceneObject(world.Engine, "GPS").AddComponent<GPSManager>();
+        var saver = new SceneObject(world.Engine, "Save").AddComponent<SaveGPSCoord>();
+        saver.mTextUI = new SceneObject(world.Engine, "Label").AddComponent<TestLabel>();
+        saver.saveGPSCoord();
+
+        Assert.Equal(["SaveGPSCoord.saveGPSCoord: no data directory is set"], world.Lines.Errors);
+        Assert.Empty(world.Lines.Infos);
+    }
+
+    private sealed class TestLabel : Behaviour
+    {
+        public string text = "";
+    }
+}
