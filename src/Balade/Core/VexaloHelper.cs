@@ -1,4 +1,5 @@
 using Balade.Platform;
+using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
 namespace Balade.Core;
@@ -260,7 +261,8 @@ public static class VexaloHelper
 
     /// <summary>
     /// The first scene object or component of type <typeparamref name="T"/> named <paramref name="name"/>,
-    /// inactive ones included, in scene order; the type's default if none.
+    /// inactive ones included, in scene order; else the first loaded asset of that type and name; the type's
+    /// default if none.
     /// </summary>
     public static T? FindInAllResources<T>(Engine engine, string name)
         where T : class
@@ -279,6 +281,18 @@ public static class VexaloHelper
                 if (components[i] is T component && !components[i].IsDestroyed && o.Name == name)
                 {
                     return component;
+                }
+            }
+        }
+
+        var registry = engine.Services.Get<AssetRegistry>() ?? engine.Services.Get<AssetLoader>()?.Registry;
+        if (registry is not null)
+        {
+            foreach (var asset in registry.All)
+            {
+                if (asset is T found && !asset.IsReleased && asset.Name == name)
+                {
+                    return found;
                 }
             }
         }
