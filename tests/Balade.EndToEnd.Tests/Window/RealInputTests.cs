@@ -47,7 +47,7 @@ public sealed class RealInputTests
                 // xdotool binds a missing letter as a lower/upper pair and sends it unshifted, so a
                 // capital outside the keymap is typed as shift + its small letter.
                 XDoTool.Run("key", "shift+eacute");
-                XDoTool.Run("type", "--delay", "40", "té, forêt, cœur — 12 € « Ÿ »");
+                XDoTool.Run("type", "--delay", "150", "té, forêt, cœur — 12 € « Ÿ »");
                 Thread.Sleep(150);
                 XDoTool.Run("key", "Escape");
                 Thread.Sleep(300);
