@@ -18,17 +18,6 @@ public partial class VexAppManager
     public const string SoundOffSprite = "Images_v2/MainMenu/SoundBoutonOff";
     public const string ChooseBaladeName = "Accueil";
 
-    // Scene settings of the manager (set by the start scene).
-    public SceneObject? mRootObj;
-    public SceneObject? mMainCanvas;
-    public SceneObject? mMain3DLayer;
-    public SceneObject? mPanoVierge;
-    public SceneObject? mChooseBaladeButtonObj;
-    public SceneObject? mChooseBaladeObj;
-
-    /// <summary>A stop of the sound is pending: set by <see cref="stopSound"/>, cleared by the next play request.</summary>
-    public bool mStopSoundRequest;
-
     // Numbers the play requests: a clip that arrives for an older request than the latest one is not played.
     private int mSoundRequest;
 
