@@ -52,14 +52,14 @@ public sealed partial class AutomationScript
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].TrimEnd('\r');
-            var trimmed = line.Trim();
-            if (trimmed.Length == 0 || trimmed.StartsWith('#'))
+            // Only the line's start is trimmed: the text of a type step keeps its trailing spaces.
+            var line = lines[i].TrimEnd('\r').TrimStart();
+            if (line.Trim().Length == 0 || line.StartsWith('#'))
             {
                 continue;
             }
 
-            steps.Add(ParseLine(trimmed, i + 1, source));
+            steps.Add(ParseLine(line, i + 1, source));
         }
 
         return new AutomationScript(source, steps);
@@ -74,15 +74,17 @@ public sealed partial class AutomationScript
     private static ScriptStep ParseLine(string line, int number, string source)
     {
         var split = line.IndexOfAny([' ', '\t']);
-        var verb = split < 0 ? line : line[..split];
+
+        var verb = split < 0 ? line.TrimEnd() : line[..split];
         var rest = split < 0 ? string.Empty : line[(split + 1)..];
         var args = rest.Trim();
+        var text = line.TrimEnd();
         AutomationScriptException Bad(string reason) => new(source, number, reason);
 
         switch (verb.ToLowerInvariant())
         {
             case "click":
-                return new ClickStep(number, line, RequirePath(args, "click <object path>", Bad));
+                return new ClickStep(number, text, RequirePath(args, "click <object path>", Bad));
             case "drag":
             {
                 var m = DragArguments().Match(args);
@@ -91,7 +93,7 @@ public sealed partial class AutomationScript
                     throw Bad("expected drag <object path> <dx> <dy> (pixels)");
                 }
 
-                return new DragStep(number, line, RequirePath(m.Groups[1].Value, "drag <object path> <dx> <dy>", Bad), (float)dx, (float)dy);
+                return new DragStep(number, text, RequirePath(m.Groups[1].Value, "drag <object path> <dx> <dy>", Bad), (float)dx, (float)dy);
             }
 
             case "key":
@@ -101,29 +103,29 @@ public sealed partial class AutomationScript
                 }
 
                 return KeyNames.TryParse(args, out var key)
-                    ? new KeyStep(number, line, key)
+                    ? new KeyStep(number, text, key)
                     : throw Bad($"unknown key '{args}'");
             case "type":
                 // The text is the rest of the line as written, inner and trailing spaces included.
-                return rest.Length == 0 ? throw Bad("expected type <text>") : new TypeStep(number, line, rest);
+                return rest.Length == 0 ? throw Bad("expected type <text>") : new TypeStep(number, text, rest);
             case "wait":
                 return TryNumber(args, out var seconds) && seconds >= 0
-                    ? new WaitStep(number, line, seconds)
+                    ? new WaitStep(number, text, seconds)
                     : throw Bad("expected wait <seconds> (a number, 0 or more)");
             case "waitfor":
-                return ParseWaitFor(args, number, line, Bad);
+                return ParseWaitFor(args, number, text, Bad);
             case "screenshot":
-                return new ScreenshotStep(number, line, RequirePath(args, "screenshot <file>", Bad));
+                return new ScreenshotStep(number, text, RequirePath(args, "screenshot <file>", Bad));
             case "dump":
-                return new DumpStep(number, line, RequirePath(args, "dump <file>", Bad));
+                return new DumpStep(number, text, RequirePath(args, "dump <file>", Bad));
             case "quit":
                 if (args.Length == 0)
                 {
-                    return new QuitStep(number, line, 0);
+                    return new QuitStep(number, text, 0);
                 }
 
                 return int.TryParse(args, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)
-                    ? new QuitStep(number, line, code)
+                    ? new QuitStep(number, text, code)
                     : throw Bad("expected quit [exit code]");
             default:
                 throw Bad($"unknown step '{verb}' (the steps are {StepNames})");

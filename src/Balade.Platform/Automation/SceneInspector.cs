@@ -45,7 +45,9 @@ public sealed class SceneInspector
     public static SceneInspector CreateDefault(Engine engine)
     {
         var inspector = new SceneInspector();
+        inspector.RectSources.Add(new UiScreenRectSource());
         inspector.RectSources.Add(new ColliderScreenRectSource(engine));
+        inspector.TextSources.Add(new UiTextSource());
         return inspector;
     }
 

@@ -113,8 +113,10 @@ public sealed class HeadlessHost
             AdvanceTime();
         }
 
-        Input.BeginFrame();
         Engine.Tick();
+
+        // Between frames, so that what a test writes into the input before a frame counts for that frame.
+        Input.BeginFrame();
         FramesRun++;
         if (_options.FrameLimit is { } l && FramesRun >= l && !Engine.QuitRequested)
         {

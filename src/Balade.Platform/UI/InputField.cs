@@ -279,7 +279,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         try
         {
             handler?.Invoke(_text);
-            calls?.Invoke();
+            if (calls is not null)
+            {
+                calls.Log ??= Engine.Log;
+                calls.Invoke();
+            }
         }
         catch (Exception e)
         {

@@ -62,6 +62,8 @@ public sealed record TextLink(string Id, string Text);
 public sealed class RichTextLabel : Graphic, ILayoutElement
 {
     private readonly RichLayoutCache _cache = new();
+    private UiTextRun? _lastRun;
+    private RunKey _lastKey;
 
     public RichTextLabel() => Color = Color.White;
 
@@ -185,9 +187,16 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
 
     protected internal override void Populate(UiDrawContext context)
     {
-        var (result, _, runs) = Layout();
+        var (result, size, runs) = Layout();
         var rect = RectTransform.Rect;
         var tint = TintColor;
+        var key = new RunKey(result, size, rect, Color * tint, Font, FontStyle, context.Matrix, context.Alpha);
+        if (_lastRun is not null && _lastKey == key)
+        {
+            context.AddRun(_lastRun);
+            return;
+        }
+
         var spans = new List<UiTextSpan>();
         foreach (var line in result.Lines)
         {
@@ -205,7 +214,8 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
             }
         }
 
-        context.AddText(spans);
+        _lastRun = context.AddText(spans);
+        _lastKey = key;
     }
 
     private List<TextStyleRun> Runs(float size) => RichText

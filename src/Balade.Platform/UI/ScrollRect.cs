@@ -312,6 +312,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             try
             {
                 ValueChanged?.Invoke(NormalizedPosition);
+                OnValueChanged.Log ??= Engine.Log;
                 OnValueChanged.Invoke();
             }
             catch (Exception e)

@@ -164,6 +164,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         try
         {
             ValueChanged?.Invoke(v);
+            OnValueChanged.Log ??= Engine.Log;
             OnValueChanged.Invoke();
         }
         catch (Exception e)

@@ -34,6 +34,8 @@ public enum VerticalWrapMode
 public sealed class Text : Graphic, ILayoutElement
 {
     private readonly TextLayoutCache _cache = new();
+    private UiTextRun? _lastRun;
+    private RunKey _lastKey;
 
     public Text() => Color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
 
@@ -100,17 +102,27 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var (result, size) = Layout();
         var rect = RectTransform.Rect;
-        var spans = new List<UiTextSpan>();
         var color = Color * TintColor;
-        foreach (var line in result.Lines)
+        var key = new RunKey(result, size, rect, color, Font, FontStyle, context.Matrix, context.Alpha);
+        if (_lastRun is not null && _lastKey == key)
         {
-            foreach (var s in line.Spans)
+            context.AddRun(_lastRun);
+        }
+        else
+        {
+            var spans = new List<UiTextSpan>();
+            foreach (var line in result.Lines)
             {
-                spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X, rect.YMax - line.Top), s.Width, line.Height));
+                foreach (var s in line.Spans)
+                {
+                    spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X, rect.YMax - line.Top), s.Width, line.Height));
+                }
             }
+
+            _lastRun = context.AddText(spans);
+            _lastKey = key;
         }
 
-        context.AddText(spans);
         if (CaretIndex >= 0 && ((context.Time - CaretBlinkStart) % 1.0) < 0.5)
         {
             AddCaret(context, rect, size, color);
@@ -156,36 +168,27 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var r = Measure(rect.Width, size, rect.Height);
             var fitsWide = HorizontalOverflow == HorizontalWrapMode.Overflow || r.Size.X <= rect.Width + 0.01f;
-            return (!r.Truncated && r.Size.Y <= rect.Height + 0.01f && fitsWide && !BrokeAWord(r, size), r);
+            return (!r.Truncated && r.Size.Y <= rect.Height + 0.01f && fitsWide && !BrokeAWord(r), r);
         });
         return (Measure(rect.Width, best, rect.Height), best);
     }
 
     /// <summary>Best fit prefers a size at which no word has to be cut between characters.</summary>
-    private bool BrokeAWord(TextLayoutResult wrapped, int size)
+    private bool BrokeAWord(TextLayoutResult wrapped)
     {
         if (HorizontalOverflow != HorizontalWrapMode.Wrap)
         {
             return false;
         }
 
-        var words = 0;
-        foreach (var w in (Value ?? string.Empty).Split([' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries))
-        {
-            words++;
-            _ = w;
-        }
-
+        char[] blanks = [' ', '\t', '\n'];
+        var words = (Value ?? string.Empty).Split(blanks, StringSplitOptions.RemoveEmptyEntries).Length;
         var pieces = 0;
         foreach (var line in wrapped.Lines)
         {
-            foreach (var s in line.Spans)
-            {
-                pieces += s.Text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries).Length;
-            }
+            pieces += string.Concat(line.Spans.Select(s => s.Text)).Split(blanks, StringSplitOptions.RemoveEmptyEntries).Length;
         }
 
-        _ = size;
         return pieces > words;
     }
 
@@ -202,6 +205,9 @@ public sealed class Text : Graphic, ILayoutElement
         return _cache.Get(measurer, Value ?? string.Empty, Font, size, FontStyle, settings, new Vector2(width, height));
     }
 }
+
+/// <summary>What a label's drawn run depends on; the same key draws the same run again.</summary>
+internal readonly record struct RunKey(object Result, float Size, Rect Rect, Color Color, FontAsset? Font, FontStyle Style, Matrix4x4 Matrix, float Alpha);
 
 /// <summary>Keeps the last few layouts of one label, so a label that did not change is not measured again each frame.</summary>
 internal sealed class TextLayoutCache

@@ -100,6 +100,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         try
         {
             ValueChanged?.Invoke(value);
+            OnValueChanged.Log ??= Engine.Log;
             OnValueChanged.Invoke();
         }
         catch (Exception e)

@@ -55,6 +55,12 @@ internal sealed class UiFrameBuilder(UiSystem system)
         {
             switch (components[i])
             {
+                case Canvas { Enabled: false } when !isRoot:
+                    // A switched-off nested canvas hides what it holds.
+                    return;
+                case GraphicRaycaster { Enabled: false } when isRoot:
+                    blocks = false;
+                    break;
                 case CanvasGroup { Enabled: true } g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;

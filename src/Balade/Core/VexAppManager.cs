@@ -23,7 +23,7 @@ public enum StartUpStage
 /// the visit's application document and creates its main layer; afterwards it holds the document, the
 /// language codes and the well-known scene objects, and answers where the package lives on disk.
 /// </summary>
-public class VexAppManager : Behaviour
+public partial class VexAppManager : Behaviour
 {
     /// <summary>The visit whose application document is built in rather than downloaded.</summary>
     public const string BuiltinVisit = "tar_velle_co";

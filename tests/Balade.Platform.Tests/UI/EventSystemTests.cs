@@ -112,6 +112,17 @@ public class EventSystemTests
         Assert.Same(clipped, f.Events.RaycastUi(new Vector2(75, 200)));
         Assert.Same(under, f.Events.RaycastUi(new Vector2(150, 200)));
         _ = inGroup;
+
+        // A switched-off nested canvas hides its subtree; a root canvas with a disabled raycaster is click-through.
+        var nested = viewport.GameObject.AddComponent<Canvas>();
+        nested.Enabled = false;
+        var overlay = f.MakeCanvas("Overlay", order: 10);
+        overlay.GameObject.AddComponent<GraphicRaycaster>().Enabled = false;
+        Img(overlay.GameObject, "Cover", 0, 0, 800, 600);
+        f.Frame();
+        Assert.Same(under, f.Events.RaycastUi(new Vector2(75, 200)));
+        Assert.Same(under, f.Events.RaycastUi(new Vector2(50, 50)));
+        Assert.Equal(2, f.Ui.DrawLists.Count);
     }
 
     [Fact]

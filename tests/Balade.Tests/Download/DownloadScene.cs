@@ -1,0 +1,177 @@
+using Balade.Core;
+using Balade.Packager;
+using Balade.Platform;
+using Balade.Platform.Assets;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+using Balade.Platform.Templates;
+using Balade.Platform.UI;
+
+namespace Balade.Tests.Download;
+
+/// <summary>
+/// An engine with a manual clock, the built-in resources, a fresh data directory and the real download
+/// screen template ("Prefabs/VexBaladeManager"). Frames advance the clock by 0.2 s and give the HTTP
+/// worker a moment of real time.
+/// </summary>
+internal sealed class DownloadScene : IDisposable
+{
+    private readonly bool _ownsData;
+
+    public DownloadScene(string baseUrl, bool mobile = true, double stallSeconds = VisitPackageSettings.DefaultStallSeconds, string? dataRoot = null)
+    {
+        DownloadBalade.mInstance = null;
+        DownloadUtils.mInstance = null;
+        _ownsData = dataRoot is null;
+        DataRoot = dataRoot ?? Directory.CreateTempSubdirectory("balade-download-").FullName;
+        Log.AddSink(Captured);
+        Engine = new Engine(Clock, Log);
+        Engine.Types.Register(typeof(DownloadBalade).Assembly);
+        Loader = AssetLoader.Install(Engine);
+        Engine.Services.Set(new DataDirectory(DataRoot));
+        Settings = new VisitPackageSettings { ContentBaseUrl = baseUrl, IsMobilePlatform = mobile, StallSeconds = stallSeconds };
+        Manager = TemplateLoader.For(Engine).Instantiate("Prefabs/VexBaladeManager");
+        Manager.Name = "VexBaladeManager";
+        Downloader = Manager.GetComponent<DownloadBalade>()!;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Logger Log { get; } = new();
+
+    public CapturingLogSink Captured { get; } = new();
+
+    public Engine Engine { get; }
+
+    public AssetLoader Loader { get; }
+
+    public string DataRoot { get; }
+
+    public SceneObject Manager { get; }
+
+    public DownloadBalade Downloader { get; }
+
+    /// <summary>The progress bar's x after every frame.</summary>
+    public List<float> BarHistory { get; } = [];
+
+    public VisitPackageSettings Settings
+    {
+        get => Engine.Services.Require<VisitPackageSettings>();
+        set => Engine.Services.Set(value);
+    }
+
+    public bool ButtonsShown => Downloader.mButtons!.ActiveSelf;
+
+    public bool ScreenShown => Downloader.mRootDownloadObj!.ActiveSelf;
+
+    public string VersionFile(string visit) => Path.Combine(DataRoot, "bundles", visit + ".dat");
+
+    public string? LocalVersion(string visit) => File.Exists(VersionFile(visit)) ? File.ReadAllText(VersionFile(visit)) : null;
+
+    /// <summary>Starts the update and runs frames until the package is loaded or the buttons show.</summary>
+    public void Download(string visit)
+    {
+        DownloadBalade.startDownload(visit);
+        RunUntilSettled();
+    }
+
+    public void RunUntilSettled() => RunUntil(() => (DownloadBalade.isBaladeLoaded() && !ScreenShown) || ButtonsShown);
+
+    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Frame();
+            if (condition())
+            {
+                return;
+            }
+
+            Thread.Sleep(3);
+        }
+
+        throw new InvalidOperationException($"the condition was not met within {maxFrames} frames; log:\n{string.Join('\n', Captured.Entries.Select(e => e.Message))}");
+    }
+
+    public void Frame()
+    {
+        Clock.Advance(0.2);
+        Engine.Tick();
+        BarHistory.Add(Downloader.IsDestroyed ? float.NaN : Downloader.mProgressBar!.AnchorMax.X);
+    }
+
+    /// <summary>The text of the installed bundle "visit/notes/marker", read the way the resource loader reads bundles.</summary>
+    public string? InstalledMarker(string visit)
+    {
+        var loader = new AssetLoader(new BuiltinResources(Path.Combine(DataRoot, "no-builtin")));
+        loader.BundleLocations.Add(new BundleLocation(Path.Combine(DataRoot, "bundles", "android"), ".android"));
+        return loader.Resolve<TextAsset>(visit.ToLowerInvariant() + "/notes/marker")?.Text;
+    }
+
+    /// <summary>Files and folders left by an unpack beside the package (staging copies, archives in flight).</summary>
+    public IEnumerable<string> Leftovers() =>
+        Directory.Exists(DataRoot)
+            ? Directory.EnumerateFileSystemEntries(DataRoot, "*", SearchOption.AllDirectories)
+                .Where(p => Path.GetFileName(p).StartsWith('.') || p.EndsWith(".zip", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal))
+            : [];
+
+    public void Dispose()
+    {
+        DownloadBalade.mInstance = null;
+        DownloadUtils.mInstance = null;
+        if (_ownsData)
+        {
+            TestFolders.TryDelete(DataRoot);
+        }
+    }
+}
+
+/// <summary>Builds a visit's published files with the packager, from sources written for the test.</summary>
+internal static class TestPackage
+{
+    public static readonly byte[] Picture = File.ReadAllBytes(Path.Combine(BuiltinResources.DefaultRoot, "Sprites", "LoadingScreens", "background2.png"));
+
+    /// <summary>A published folder ("mirelande/...") for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
+    public static string Publish(string visit, int version, bool universal = false)
+    {
+        var root = Directory.CreateTempSubdirectory("balade-package-").FullName;
+        var source = Path.Combine(root, "visits", visit);
+        Directory.CreateDirectory(Path.Combine(source, "notes"));
+        Directory.CreateDirectory(Path.Combine(source, "pics"));
+        File.WriteAllText(Path.Combine(source, "version.txt"), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.WriteAllText(Path.Combine(source, visit + ".config"), Config(visit, version));
+        File.WriteAllText(Path.Combine(source, "notes", "marker.txt"), Marker(visit, version));
+        File.WriteAllBytes(Path.Combine(source, "pics", "View.png"), Picture);
+        if (universal)
+        {
+            Directory.CreateDirectory(Path.Combine(source, "universal"));
+            File.WriteAllText(Path.Combine(source, "universal", "extra.txt"), "universel " + version);
+        }
+
+        VisitPackager.PublishAll(Path.Combine(root, "visits"), Path.Combine(root, "server"));
+        return Path.Combine(root, "server");
+    }
+
+    public static string Marker(string visit, int version) => $"{visit} version {version}";
+
+    public static string Config(string visit, int version) =>
+        $"<application><layer id=\"MainLayer\" type=\"SimpleUILayer\" prefab=\"{visit}/prefabs/main\" version=\"{version}\"/></application>";
+}
+
+internal static class TestFolders
+{
+    public static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
