@@ -1,3 +1,4 @@
+using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
@@ -46,7 +47,7 @@ public static class AppBoot
                 log.Error(error);
             }
 
-            return Run(settings, data, log);
+            return Serve(settings, data, log);
         }
         finally
         {
@@ -54,10 +55,37 @@ public static class AppBoot
         }
     }
 
-    private static int Run(AppSettings settings, DataDirectory data, Logger log)
+    private static int Serve(AppSettings settings, DataDirectory data, Logger log)
+    {
+        EmbeddedContentServer? server = null;
+        if (string.IsNullOrWhiteSpace(settings.ContentUrl))
+        {
+            try
+            {
+                server = EmbeddedContentServer.Start();
+                log.Info($"AppBoot.Run: the demo content is served at {server.BaseUrl}");
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                log.Error($"AppBoot.Run: the embedded content server cannot start: {e.Message}");
+            }
+        }
+
+        try
+        {
+            // Without any server the downloader finds nothing to fetch and falls back on the cached package.
+            return Run(settings, data, log, settings.ContentUrl ?? server?.BaseUrl ?? "http://127.0.0.1:9/");
+        }
+        finally
+        {
+            server?.Dispose();
+        }
+    }
+
+    private static int Run(AppSettings settings, DataDirectory data, Logger log, string contentBaseUrl)
     {
         var engine = new Engine(log: log);
-        var services = AppServices.Install(engine, settings, data);
+        var services = AppServices.Install(engine, settings, data, contentBaseUrl);
         log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
 
         var sceneName = settings.Scene ?? StartScene;

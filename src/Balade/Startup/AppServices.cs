@@ -15,7 +15,8 @@ namespace Balade.Startup;
 /// <summary>
 /// Which services the app runs with, set in the engine before the start scene loads: the data directory,
 /// the asset loader over the built-in resources and the visit's bundles, the UI and world systems, the
-/// location service, the display, keep-awake, the URL opener and the visit chosen in the settings.
+/// location service, the display, keep-awake, the URL opener, the visit chosen in the settings and what
+/// the package downloader needs (<see cref="VisitPackageSettings"/>).
 /// </summary>
 public sealed class AppServices
 {
@@ -38,9 +39,11 @@ public sealed class AppServices
 
     public IUrlOpener UrlOpener { get; }
 
+    /// <param name="contentBaseUrl">The content server's base URL (the embedded server's when the settings name none).</param>
     /// <param name="builtinRoot">The built-in resources folder; null is the one next to the program.</param>
-    public static AppServices Install(Engine engine, AppSettings settings, DataDirectory data, string? builtinRoot = null)
+    public static AppServices Install(Engine engine, AppSettings settings, DataDirectory data, string contentBaseUrl, string? builtinRoot = null)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentBaseUrl);
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
@@ -70,6 +73,16 @@ public sealed class AppServices
         IUrlOpener opener = new UrlOpener(data, engine.Log);
         engine.Services.Set(opener);
         engine.Services.Set(new VisitChoice(settings.Visit, settings.Language));
+        engine.Services.Set(PackageSettings(settings, data, contentBaseUrl));
         return new AppServices(loader, location, display, keepAwake, opener);
     }
+
+    /// <summary>The downloader's settings; the base URL gets the final "/" that "mirelande/..." is glued to.</summary>
+    public static VisitPackageSettings PackageSettings(AppSettings settings, DataDirectory data, string contentBaseUrl) => new()
+    {
+        ContentBaseUrl = contentBaseUrl.EndsWith('/') ? contentBaseUrl : contentBaseUrl + "/",
+        DataDirectory = data.Root,
+        StallSeconds = settings.StallSeconds,
+        IsMobilePlatform = !settings.Dev,
+    };
 }
