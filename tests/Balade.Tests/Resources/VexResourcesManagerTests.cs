@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Balade.Core;
+using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
 namespace Balade.Tests.Resources;
@@ -38,6 +40,24 @@ public sealed class VexResourcesManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_periodic_release_frees_the_assets_nothing_holds_and_keeps_the_others()
+    {
+        _scene.WriteBuiltin("Pics/Dropped.png", ResourceScene.Png(2, 2));
+        _scene.WriteBuiltin("Pics/Held.png", ResourceScene.Png(2, 2));
+        new SceneObject(_scene.Engine, "Resources").AddComponent<VexResourcesManager>();
+        LoadAndDrop("Pics/Dropped");
+        var held = _scene.Loader.Load<Texture2D>("Pics/Held");
+
+        _scene.Frame(4.9);
+        Assert.True(IsRegistered("Pics/Dropped"));
+        _scene.Frame(0.2);
+
+        Assert.False(IsRegistered("Pics/Dropped"));
+        Assert.True(_scene.Loader.Registry.TryGet("Pics/Held", typeof(Texture2D), out var kept));
+        Assert.Same(held, kept);
+    }
+
+    [Fact]
     public void A_second_manager_is_reported_and_becomes_the_singleton()
     {
         var first = new SceneObject(_scene.Engine, "First").AddComponent<VexResourcesManager>();
@@ -66,4 +86,11 @@ public sealed class VexResourcesManagerTests : IDisposable
         Assert.False(manager.Exist<string>("b"));
         Assert.False(manager.Exist<int>("a"));
     }
+
+    // Out of line, so that no local of the test keeps the asset alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool IsRegistered(string path) => _scene.Loader.Registry.TryGet(path, typeof(Texture2D), out _);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LoadAndDrop(string path) => Assert.NotNull(_scene.Loader.Load<Texture2D>(path));
 }
