@@ -29,6 +29,7 @@ internal struct MessageDelivery
     private AnswerSlots _answers;
     private int _used;
     private int _next;
+    private int _current;
 
     /// <param name="textSetterRule">Whether "SetText" goes to text setters only (the general delivery) or to any component that has it.</param>
     public MessageDelivery(string name, object?[]? parameters, bool textSetterRule)
@@ -60,21 +61,26 @@ internal struct MessageDelivery
     /// <summary>Delivers to every component of the snapshot in order; the first failure is logged and raised.</summary>
     public void InvokeAll(SubtreeSnapshots.Snapshot receivers)
     {
-        // One protected region for the whole loop keeps the per-receiver path free of it.
-        Component? current = null;
         try
         {
-            var count = receivers.Count;
-            for (var i = 0; i < count; i++)
-            {
-                current = receivers[i];
-                Call(current);
-            }
+            CallAll(receivers);
         }
         catch (Exception e)
         {
-            LogFailure(current!, e);
+            LogFailure(receivers[_current], e);
             throw;
+        }
+    }
+
+    // Without a protected region of its own, the loop keeps its locals in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallAll(SubtreeSnapshots.Snapshot receivers)
+    {
+        var count = receivers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _current = i;
+            Call(receivers[i]);
         }
     }
 

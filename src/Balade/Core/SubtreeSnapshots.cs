@@ -7,7 +7,9 @@ namespace Balade.Core;
 /// The components of a subtree (inactive included, parent first, transforms left out), kept per subtree
 /// root until the scene's structure changes. A layer's dispatch sends one message per element to the same
 /// subtree, so the walk is done once for all of them. A delivery reads a snapshot that never changes under
-/// it: when a receiver changes the scene, the next delivery builds a new one.
+/// it: when a receiver changes the scene, the next delivery builds a new one. A snapshot holds its components
+/// until the next delivery to the same root or until the root is gone; one found outdated when its last reader
+/// is done lets go of them at once.
 /// </summary>
 internal static class SubtreeSnapshots
 {
@@ -34,11 +36,19 @@ internal static class SubtreeSnapshots
         return snapshot;
     }
 
-    public static void Release(Snapshot snapshot) => snapshot.Readers--;
+    public static void Release(Snapshot snapshot)
+    {
+        snapshot.Readers--;
+        if (snapshot.Readers == 0 && snapshot.IsOutdated)
+        {
+            snapshot.Clear();
+        }
+    }
 
     internal sealed class Snapshot
     {
         private Component[] _items = [];
+        private SceneGraph? _scene;
 
         public long Version { get; private set; } = -1;
 
@@ -46,14 +56,23 @@ internal static class SubtreeSnapshots
 
         public int Readers { get; set; }
 
+        public bool IsOutdated => _scene is not null && _scene.StructureVersion != Version;
+
         public Component this[int index] => _items[index];
 
         public void Fill(SceneObject root, long version)
         {
+            Clear();
+            Collect(root);
+            _scene = root.Engine.Scene;
+            Version = version;
+        }
+
+        public void Clear()
+        {
             Array.Clear(_items, 0, Count);
             Count = 0;
-            Collect(root);
-            Version = version;
+            Version = -1;
         }
 
         private void Collect(SceneObject o)
