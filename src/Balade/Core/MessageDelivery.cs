@@ -58,6 +58,19 @@ internal struct MessageDelivery
         }
     }
 
+    /// <summary>As <see cref="Invoke"/>, but a failure gives false after its log line instead of being raised.</summary>
+    public bool TryInvoke(Component component)
+    {
+        try
+        {
+            return Invoke(component);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Delivers to every component of the snapshot in order; the first failure is logged and raised.</summary>
     public void InvokeAll(SubtreeSnapshots.Snapshot receivers)
     {
@@ -109,19 +122,6 @@ internal struct MessageDelivery
         return true;
     }
 
-    /// <summary>As <see cref="Invoke"/>, but a failure gives false after its log line instead of being raised.</summary>
-    public bool TryInvoke(Component component)
-    {
-        try
-        {
-            return Invoke(component);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Answers(Component component, out MessageMethod? method)
     {
@@ -132,11 +132,11 @@ internal struct MessageDelivery
             return _lastAnswers;
         }
 
-        return Switch(component, type, out method);
+        return AnswersFor(component, type, out method);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool Switch(Component component, Type type, out MessageMethod? method)
+    private bool AnswersFor(Component component, Type type, out MessageMethod? method)
     {
         var answers = Remembered(type, out method) ?? Remember(type, Resolve(component, type, out method), method);
         _lastType = type;

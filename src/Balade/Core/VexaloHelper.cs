@@ -8,7 +8,8 @@ namespace Balade.Core;
 /// Searches of the scene hierarchy that include inactive objects, and the app's own named-message
 /// delivery. Unlike the engine's messages, these deliveries reach inactive objects and disabled
 /// behaviours, never require a receiver, and name the component class and the operation when one fails.
-/// An argument list holds zero or one element.
+/// Only behaviours of registered component classes receive, and "SetText" goes to the text setter
+/// (<see cref="ITextSetter"/>) alone. An argument list holds zero or one element.
 /// </summary>
 public static class VexaloHelper
 {
