@@ -1,44 +1,36 @@
 using System.Runtime.CompilerServices;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Core;
 
 /// <summary>
-/// One named message on its way through components: which components answer it and the call itself.
-/// Receivers are behaviours of registered component classes, enabled or not, on active objects or not.
-/// The answers for the last few component classes seen are kept, so a subtree costs one method-table
-/// lookup per class rather than per component. A mutable struct: pass it by reference.
+/// One named message of the app's own delivery on its way through behaviours: which ones answer it, the
+/// call, and the log line of a failure. Receivers are behaviours of registered component classes, enabled
+/// or not, on active objects or not; "SetText" goes to text setters only when the rule is on.
+/// A mutable struct: keep it in a local.
 /// </summary>
 internal struct MessageDelivery
 {
     public const string TextSetterMessage = "SetText";
 
-    private const int Slots = 4;
-
-    private readonly string _name;
     private readonly object?[]? _parameters;
-    private readonly MessageArgument _argument;
+    private readonly TypeRegistry _registry;
     private readonly bool _textSetterRule;
-
-    // The class of the previous component, then a few more: subtrees mix a handful of classes.
-    private Type? _lastType;
-    private MessageMethod? _lastMethod;
-    private bool _lastAnswers;
-    private TypeSlots _types;
-    private MethodSlots _methods;
-    private AnswerSlots _answers;
-    private int _used;
-    private int _next;
+    private MessageDispatch _dispatch;
+    private Type? _setterType;
+    private bool _setterAnswers;
     private int _current;
 
-    /// <param name="textSetterRule">Whether "SetText" goes to text setters only (the general delivery) or to any component that has it.</param>
-    public MessageDelivery(string name, object?[]? parameters, bool textSetterRule)
+    /// <param name="textSetterRule">Whether "SetText" goes to text setters only (the general delivery) or to any behaviour that has it.</param>
+    public MessageDelivery(string name, object?[]? parameters, TypeRegistry registry, bool textSetterRule)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _name = name;
         _parameters = parameters;
-        _argument = parameters is { Length: 1 } ? MessageArgument.Of(parameters[0]) : MessageArgument.None;
+        _registry = registry;
         _textSetterRule = textSetterRule && name == TextSetterMessage;
+        var argument = parameters is { Length: > 0 } ? MessageArgument.Of(parameters[0]) : MessageArgument.None;
+        _dispatch = new MessageDispatch(name, argument, registry);
     }
 
     /// <summary>
@@ -47,6 +39,11 @@ internal struct MessageDelivery
     /// </summary>
     public bool Invoke(Component component)
     {
+        if (component is not Behaviour)
+        {
+            return false;
+        }
+
         try
         {
             return Call(component);
@@ -71,7 +68,7 @@ internal struct MessageDelivery
         }
     }
 
-    /// <summary>Delivers to every component of the snapshot in order; the first failure is logged and raised.</summary>
+    /// <summary>Delivers to every behaviour of the snapshot in order; the first failure is logged and raised.</summary>
     public void InvokeAll(SubtreeSnapshots.Snapshot receivers)
     {
         try
@@ -89,131 +86,77 @@ internal struct MessageDelivery
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void CallAll(SubtreeSnapshots.Snapshot receivers)
     {
-        var count = receivers.Count;
-        for (var i = 0; i < count; i++)
+        var items = receivers.Items;
+        if (_textSetterRule || _parameters is { Length: > 1 })
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                _current = i;
+                Call(items[i]);
+            }
+
+            return;
+        }
+
+        // The usual message: every receiver goes straight to the dispatch.
+        for (var i = 0; i < items.Length; i++)
         {
             _current = i;
-            Call(receivers[i]);
+            var receiver = items[i];
+            if (!receiver.IsDestroyed)
+            {
+                _dispatch.Deliver(receiver);
+            }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Call(Component component)
     {
-        if (component.IsDestroyed || !Answers(component, out var method))
+        if (component.IsDestroyed)
         {
             return false;
         }
 
         if (_textSetterRule)
         {
-            ((ITextSetter)component).SetText(_parameters is { Length: > 0 } ? _parameters[0] : null);
-        }
-        else
-        {
-            if (_parameters is { Length: > 1 })
+            if (!IsTextSetter(component))
             {
-                ThrowTooManyArguments(component);
+                return false;
             }
 
-            method!.Invoke(component, _argument);
+            ((ITextSetter)component).SetText(_parameters is { Length: > 0 } ? _parameters[0] : null);
+            return true;
         }
 
-        return true;
+        if (_parameters is { Length: > 1 })
+        {
+            if (_dispatch.Find(component) is null)
+            {
+                return false;
+            }
+
+            ThrowTooManyArguments(component);
+        }
+
+        return _dispatch.Deliver(component);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Answers(Component component, out MessageMethod? method)
+    private bool IsTextSetter(Component component)
     {
         var type = component.GetType();
-        if (type == _lastType)
+        if (type != _setterType)
         {
-            method = _lastMethod;
-            return _lastAnswers;
+            _setterType = type;
+            _setterAnswers = component is ITextSetter && _registry.IsRegistered(type);
         }
 
-        return AnswersFor(component, type, out method);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool AnswersFor(Component component, Type type, out MessageMethod? method)
-    {
-        var answers = Remembered(type, out method) ?? Remember(type, Resolve(component, type, out method), method);
-        _lastType = type;
-        _lastMethod = method;
-        _lastAnswers = answers;
-        return answers;
-    }
-
-    private bool? Remembered(Type type, out MessageMethod? method)
-    {
-        for (var i = 0; i < _used; i++)
-        {
-            if (_types[i] == type)
-            {
-                method = _methods[i];
-                return _answers[i];
-            }
-        }
-
-        method = null;
-        return null;
-    }
-
-    private bool Remember(Type type, bool answers, MessageMethod? method)
-    {
-        var slot = _next;
-        _next = (_next + 1) % Slots;
-        _used = Math.Max(_used, slot + 1);
-        _types[slot] = type;
-        _methods[slot] = method;
-        _answers[slot] = answers;
-        return answers;
-    }
-
-    private readonly bool Resolve(Component component, Type type, out MessageMethod? method)
-    {
-        method = null;
-        if (component is not Behaviour || !component.IsAttached || !component.Engine.Types.IsRegistered(type))
-        {
-            return false;
-        }
-
-        if (_textSetterRule)
-        {
-            return component is ITextSetter;
-        }
-
-        method = MessageMethods.Find(type, _name, _parameters is { Length: > 0 });
-        return method is not null;
+        return _setterAnswers;
     }
 
     private readonly void ThrowTooManyArguments(Component component) =>
-        throw new MessageArgumentException($"{component.GetType().Name}.{_name}: a message carries at most one argument, {_parameters!.Length} were given");
+        throw new MessageArgumentException($"{component.GetType().Name}.{_dispatch.Name}: a message carries at most one argument, {_parameters!.Length} were given");
 
-    private readonly void LogFailure(Component component, Exception e)
-    {
-        if (component.IsAttached)
-        {
-            component.Engine.Log.Error("Error Invoke if Exists (" + component.GetType().Name + " - " + _name + "). " + e.Message);
-        }
-    }
-
-    [InlineArray(Slots)]
-    private struct TypeSlots
-    {
-        private Type? _first;
-    }
-
-    [InlineArray(Slots)]
-    private struct MethodSlots
-    {
-        private MessageMethod? _first;
-    }
-
-    [InlineArray(Slots)]
-    private struct AnswerSlots
-    {
-        private bool _first;
-    }
+    private readonly void LogFailure(Component component, Exception e) =>
+        component.Engine.Log.Error("Error Invoke if Exists (" + component.GetType().Name + " - " + _dispatch.Name + "). " + e.Message);
 }

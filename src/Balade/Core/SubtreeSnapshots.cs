@@ -4,7 +4,7 @@ using Balade.Platform.Scene;
 namespace Balade.Core;
 
 /// <summary>
-/// The components of a subtree (inactive included, parent first, transforms left out), kept per subtree
+/// The behaviours of a subtree (inactive included, parent first), kept per subtree
 /// root until the scene's structure changes. A layer's dispatch sends one message per element to the same
 /// subtree, so the walk is done once for all of them. A delivery reads a snapshot that never changes under
 /// it: when a receiver changes the scene, the next delivery builds a new one. A snapshot holds its components
@@ -47,7 +47,7 @@ internal static class SubtreeSnapshots
 
     internal sealed class Snapshot
     {
-        private Component[] _items = [];
+        private Behaviour[] _items = [];
         private SceneGraph? _scene;
 
         public long Version { get; private set; } = -1;
@@ -58,7 +58,10 @@ internal static class SubtreeSnapshots
 
         public bool IsOutdated => _scene is not null && _scene.StructureVersion != Version;
 
-        public Component this[int index] => _items[index];
+        public Behaviour this[int index] => _items[index];
+
+        /// <summary>The behaviours; unchanged while the snapshot has readers.</summary>
+        public ReadOnlySpan<Behaviour> Items => _items.AsSpan(0, Count);
 
         public void Fill(SceneObject root, long version)
         {
@@ -78,10 +81,9 @@ internal static class SubtreeSnapshots
         private void Collect(SceneObject o)
         {
             var components = o.Components;
-            for (var i = 1; i < components.Count; i++)
+            for (var i = 0; i < components.Count; i++)
             {
-                var component = components[i];
-                if (component.IsDestroyed)
+                if (components[i] is not Behaviour { IsDestroyed: false } behaviour)
                 {
                     continue;
                 }
@@ -91,7 +93,7 @@ internal static class SubtreeSnapshots
                     Array.Resize(ref _items, Math.Max(16, _items.Length * 2));
                 }
 
-                _items[Count++] = component;
+                _items[Count++] = behaviour;
             }
 
             var children = o.Children;

@@ -120,24 +120,24 @@ public static class VexaloHelper
     /// </summary>
     public static void InvokeIfExists(Component? objectToCheck, string methodName, object?[]? parameters)
     {
-        if (objectToCheck is null)
+        if (objectToCheck is not { IsAttached: true })
         {
             return;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: true);
         delivery.Invoke(objectToCheck);
     }
 
     /// <summary>True when the component has the operation and it completed; a failure is logged and gives false.</summary>
     public static bool InvokeIfExistsComponentAux(Component? objectToCheck, string methodName, object?[]? parameters)
     {
-        if (objectToCheck is null)
+        if (objectToCheck is not { IsAttached: true })
         {
             return false;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: false);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: false);
         return delivery.TryInvoke(objectToCheck);
     }
 
@@ -149,7 +149,7 @@ public static class VexaloHelper
             return false;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: false);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: false);
         var receivers = ReceiverLists.OfObject(objectToCheck);
         try
         {
@@ -178,7 +178,7 @@ public static class VexaloHelper
             return;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
+        var delivery = new MessageDelivery(methodName, parameters, gameobject.Engine.Types, textSetterRule: true);
         var receivers = SubtreeSnapshots.Acquire(gameobject);
         try
         {
