@@ -100,6 +100,27 @@ public sealed class GallerySceneTests
     }
 
     [Fact]
+    public void The_toggle_group_keeps_one_moment_and_the_field_takes_typed_french_text()
+    {
+        var gallery = new GalleryScene();
+        Toggle Moment(string name) => gallery.Find($"Canvas/Columns/Controls/Moments/{name}").GetComponent<Toggle>()!;
+        var field = gallery.Find("Canvas/Columns/Controls/Field").GetComponent<InputField>()!;
+        var placeholder = gallery.Find("Canvas/Columns/Controls/Field/Placeholder").GetComponent<Text>()!;
+        Assert.True(Moment("Morning").IsOn);
+        Assert.True(placeholder.Enabled);
+
+        using var runner = new ScriptRunner(gallery.Engine, AutomationScript.Parse(
+            "click Canvas/Columns/Controls/Moments/Evening\nwait 0.1\nclick Canvas/Columns/Controls/Field\nwait 0.1\ntype Zoé Lefèvre\nwait 0.1\n", "controls.txt"));
+        gallery.Host.Run();
+
+        Assert.Null(runner.Failure);
+        Assert.Equal([false, false, true], new[] { Moment("Morning").IsOn, Moment("Noon").IsOn, Moment("Evening").IsOn });
+        Assert.Equal("Zoé Lefèvre", field.Text);
+        Assert.Equal("Zoé Lefèvre", gallery.Find("Canvas/Columns/Controls/Field/Text").GetComponent<Text>()!.Value);
+        Assert.Empty(gallery.Errors);
+    }
+
+    [Fact]
     public void The_journal_holds_more_lines_than_it_shows_and_scrolls_when_dragged()
     {
         var gallery = new GalleryScene();

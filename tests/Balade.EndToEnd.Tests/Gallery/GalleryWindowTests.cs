@@ -80,6 +80,26 @@ public sealed class GalleryWindowTests
             $"{result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
     }
 
+    [WindowFact]
+    public void The_frame_limit_ends_the_run_with_the_last_frame_saved_and_dumped()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "gallery-frames");
+        Directory.CreateDirectory(folder);
+        var shot = Path.Combine(folder, "last.png");
+        var dump = Path.Combine(folder, "last.json");
+        File.Delete(shot);
+        File.Delete(dump);
+
+        var code = GalleryLauncher.Run(new GalleryOptions { Width = 960, Height = 540, Frames = 4, ScreenshotPath = shot, DumpPath = dump });
+
+        Assert.Equal(0, code);
+        var pixels = new ScreenshotPixels(shot);
+        Assert.Equal((960, 540), (pixels.Width, pixels.Height));
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(4, json.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal("Pas encore d’appui", Node(json.RootElement, GalleryScene.ClickCountPath).GetProperty("text").GetString());
+    }
+
     private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
 
     // From the first to the last column holding ink: text drawn across the line, not a blot at one end.
