@@ -18,14 +18,20 @@ namespace Balade.Gallery;
 /// </summary>
 public static class GalleryLauncher
 {
+    /// <summary>The name the command line's scene option gives the gallery.</summary>
+    public const string SceneName = "gallery";
+
     /// <summary>The scene file, relative to the built-in resources.</summary>
     public const string ScenePath = "Scenes/Gallery.xml";
+
+    /// <summary>The window's title.</summary>
+    public const string Title = "Balade — galerie";
 
     /// <summary>The page's limestone, shown wherever no card or camera draws.</summary>
     public static readonly Color PageColor = Color.FromBytes(0xED, 0xE6, 0xD6);
 
-    /// <summary>The window's title.</summary>
-    public const string Title = "Balade — galerie";
+    /// <summary>True when <paramref name="sceneName"/> (the command line's scene option) asks for the gallery, in any letter case.</summary>
+    public static bool Handles(string? sceneName) => string.Equals(sceneName, SceneName, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Runs the gallery; returns the exit code (0, or the automation's failure code; 1 when the scene cannot be loaded).</summary>
     public static int Run(GalleryOptions options, Logger? log = null)
