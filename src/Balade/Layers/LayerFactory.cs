@@ -228,7 +228,7 @@ public sealed class LayerFactory : ILayerFactory
     {
         var prefab = element.GetAttribute("prefab");
         Log.Info("SimpleUILayer - StartDownloadSynchrone: " + prefab);
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(prefab);
         if (loaded is null)
         {
             Log.Error("CreateLayer - SimpleUILayer - mResources.mValue is null: " + prefab);
@@ -257,7 +257,7 @@ public sealed class LayerFactory : ILayerFactory
     private SceneObject? Create3DLayer(XmlElement element, string id)
     {
         var prefab = element.GetAttribute("prefab");
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(prefab);
         if (loaded is null)
         {
             Log.Error("Can't found prefab: " + prefab);
@@ -303,7 +303,7 @@ public sealed class LayerFactory : ILayerFactory
 
     private SceneObject? CopyTemplate(string template, SceneObject? parent, bool destroyAtOnce, string id, out string error)
     {
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(template);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(template);
         if (loaded is null)
         {
             error = "the template was not found";
