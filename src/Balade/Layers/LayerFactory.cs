@@ -16,7 +16,7 @@ namespace Balade.Layers;
 /// and the layer's message elements are dispatched on it. Keeps no state of its own: the main canvas, the
 /// 3D layer parent and the application document are the application manager's.
 /// </summary>
-public sealed class LayerFactory : ILayerFactory
+public sealed class LayerFactory : ILayerFactory, IXPathLayerFactory
 {
     public const string SequenceTemplate = "Prefabs/UI/SequenceLayerPanel";
     public const string MultipleTemplate = "Prefabs/UI/MultipleLayerPanel";
@@ -33,17 +33,26 @@ public sealed class LayerFactory : ILayerFactory
 
     public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
-    /// <summary>The engine's factory, created and set as its <see cref="ILayerFactory"/> service on first use.</summary>
+    /// <summary>
+    /// The engine's factory, created on first use and set as its <see cref="ILayerFactory"/> (start-up) and
+    /// <see cref="IXPathLayerFactory"/> (launchers) services, where no other factory was set.
+    /// </summary>
     public static LayerFactory For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (engine.Services.Get<ILayerFactory>() is LayerFactory existing)
+        var factory = engine.Services.Get<ILayerFactory>() as LayerFactory
+            ?? engine.Services.Get<IXPathLayerFactory>() as LayerFactory
+            ?? new LayerFactory(engine);
+        if (engine.Services.Get<ILayerFactory>() is null)
         {
-            return existing;
+            engine.Services.Set<ILayerFactory>(factory);
         }
 
-        var factory = new LayerFactory(engine);
-        engine.Services.Set<ILayerFactory>(factory);
+        if (engine.Services.Get<IXPathLayerFactory>() is null)
+        {
+            engine.Services.Set<IXPathLayerFactory>(factory);
+        }
+
         return factory;
     }
 
