@@ -233,6 +233,24 @@ public sealed class LayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_sendmessage_close_that_finds_no_object_hands_the_element_to_an_operation_without_argument_and_closes_nothing()
+    {
+        var seq = Open("Seq");
+        var a = Child(seq, "A");
+
+        VexAppManager.SettingsLayer(
+            Core.CoreTestScene.Xml("""<list><sendmessage function="closeCurrentLayerNext" sceneobjectpath="Nowhere"/><mark id="after"/></list>"""),
+            a,
+            null);
+        _scene.Frame();
+
+        Assert.Equal(["A"], LayerTestScene.LiveChildren(seq));
+        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("Error Invoke if Exists (ManageSimpleUILayer - closeCurrentLayerNext).", StringComparison.Ordinal));
+        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("Erreur Send Message GameObject: ", StringComparison.Ordinal));
+        Assert.Contains("A.SetMark(mark#after)", LayerJournal.Entries);
+    }
+
+    [Fact]
     public void A_3D_layer_without_a_panorama_reports_it_and_stays()
     {
         var map = Open("Map");
