@@ -21,6 +21,10 @@ internal sealed class ServicesScene : IDisposable
     public ServicesScene(bool registerTestComponents = true, string? builtinRoot = null)
     {
         VexAppManager.mInstance = null;
+
+        // With an empty "VexBaladeManager" and no downloader, start-up waits for a package that never comes:
+        // these tests are about the manager's services.
+        DownloadBalade.mInstance = null;
         var logger = new Logger();
         logger.AddSink(Captured);
         Engine = new Engine(Clock, logger);
@@ -33,8 +37,6 @@ internal sealed class ServicesScene : IDisposable
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
         Engine.Services.Set(new DataDirectory(_dataRoot));
 
-        // The manager's start-up waits for a package that never comes: these tests are about its services.
-        Engine.Services.Set<IVisitPackage>(new NeverReadyPackage());
         Engine.Services.Set(Input);
         Engine.Services.Set(new Display { Width = 1280, Height = 720 });
         Loader = AssetLoader.Install(Engine, builtinRoot);
@@ -110,22 +112,6 @@ internal sealed class ServicesScene : IDisposable
         {
             Directory.Delete(_dataRoot, recursive: true);
         }
-    }
-
-    private sealed class NeverReadyPackage : IVisitPackage
-    {
-        public void startDownload(string pBaladeName)
-        {
-        }
-
-        public bool isBaladeLoaded() => false;
-
-        public IEnumerator<Wait?> downloadTextFile(string pURL)
-        {
-            yield break;
-        }
-
-        public string getText(string pURL) => string.Empty;
     }
 }
 
