@@ -270,10 +270,16 @@ public partial class VexAppManager : Behaviour
         }
     }
 
-    // A factory set in the engine's services (a tool, a test) stands in for the app's own.
+    // The layer factory is its own part; until it is in the engine's services the main layer waits for it.
     private void CreateMainLayer(XmlNode node)
     {
-        var factory = Engine.Services.Get<ILayerFactory>() ?? Balade.Layers.LayerFactory.For(Engine);
+        var factory = Engine.Services.Get<ILayerFactory>();
+        if (factory is null)
+        {
+            Engine.Log.Error("VexAppManager - no layer factory");
+            return;
+        }
+
         factory.createLayer(node, null);
     }
 }

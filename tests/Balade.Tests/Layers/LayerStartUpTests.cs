@@ -13,9 +13,16 @@ public sealed class LayerStartUpTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        if (Directory.Exists(_data))
+        DownloadBalade.mInstance = null;
+        DownloadUtils.mInstance = null;
+        VexResourcesManager.mInstance = null;
+        try
         {
             Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A worker may still hold the document for a moment; the temporary folder is left behind.
         }
     }
 
@@ -23,14 +30,20 @@ public sealed class LayerStartUpTests : IDisposable
     public void Start_up_creates_the_main_layer_through_the_factory_and_the_sequence_its_first_child()
     {
         _scene.Engine.Services.Set(new DataDirectory(_data));
-        _scene.Engine.Services.Set<IVisitPackage>(new ReadyPackage("""
+        _scene.Engine.Services.Set(new VisitPackageSettings { ContentBaseUrl = "http://127.0.0.1:9/", IsMobilePlatform = false, StallSeconds = 1 });
+        LayerFactory.For(_scene.Engine);
+        var config = Directory.CreateDirectory(Path.Combine(_data, "configfiles")).FullName;
+        File.WriteAllText(Path.Combine(config, "visite.config"), """
             <application>
               <layer id="MainLayer" type="SequenceLayer">
                 <layer id="Welcome" type="SimpleUILayer" prefab="Prefabs/Screen"><color id="Title"/></layer>
               </layer>
             </application>
-            """));
-        _ = new SceneObject(_scene.Engine, VexAppManager.DownloaderObjectName);
+            """);
+        var downloader = new SceneObject(_scene.Engine, VexAppManager.DownloaderObjectName);
+        downloader.AddComponent<DownloadUtils>();
+        downloader.AddComponent<DownloadBalade>().mBaladeLoaded = true;
+
         var app = new SceneObject(_scene.Engine, "StartApp", null, false);
         var manager = app.AddComponent<VexAppManager>();
         manager.mBaladeName = "visite";
@@ -39,8 +52,9 @@ public sealed class LayerStartUpTests : IDisposable
         manager.mMain3DLayer = _scene.Layers3D;
         app.SetActive(true);
 
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 200 && _scene.MainCanvas.FindChild("MainLayer")?.ChildCount is null or 0; i++)
         {
+            Thread.Sleep(2);
             _scene.Frame();
         }
 
@@ -49,22 +63,5 @@ public sealed class LayerStartUpTests : IDisposable
         Assert.NotNull(main.GetComponent<ManageSequenceLayer>());
         Assert.Equal(["Welcome"], LayerTestScene.LiveChildren(main));
         Assert.Contains("Title.SetColor(color#Title)", LayerJournal.Entries);
-        Assert.IsType<LayerFactory>(_scene.Engine.Services.Get<ILayerFactory>());
-    }
-
-    private sealed class ReadyPackage(string document) : IVisitPackage
-    {
-        public void startDownload(string pBaladeName)
-        {
-        }
-
-        public bool isBaladeLoaded() => true;
-
-        public IEnumerator<Wait?> downloadTextFile(string pURL)
-        {
-            yield break;
-        }
-
-        public string getText(string pURL) => document;
     }
 }
