@@ -126,6 +126,28 @@ public sealed class LayerControllerTests : IDisposable
         Assert.Contains("ManageSequenceLayer.closePrev - destroy: Seq", _scene.Captured.Infos);
     }
 
+    [Fact]
+    public void A_second_close_in_the_same_frame_is_dropped_so_the_sequence_moves_one_step()
+    {
+        var seq = Open("Seq");
+        var a = Child(seq, "A");
+
+        Next(a);
+        Next(a);
+        _scene.Frame();
+
+        Assert.Equal(["B"], LayerTestScene.LiveChildren(seq));
+        Assert.Equal(1, seq.GetComponent<ManageSequenceLayer>()!.mCurrentLayerIndex);
+        Assert.Equal(["A.SetMark(mark#closeA)"], Closing());
+        Assert.Contains("ManageSimpleUILayer.closeCurrentLayerNext(A): already closed", _scene.Captured.Infos);
+
+        // The same for a sequence that has just closed: its parent hears of it once.
+        var controller = seq.GetComponent<ManageSequenceLayer>()!;
+        controller.closeNext();
+        controller.closeNext();
+        Assert.Equal(["A.SetMark(mark#closeA)", "B.SetMark(mark#seqClosed)", "Host.childLayerClosedNext"], Closing());
+    }
+
     [Theory]
     [InlineData(true, "Host.childLayerClosedNext")]
     [InlineData(false, "Host.childLayerClosedPrev")]
