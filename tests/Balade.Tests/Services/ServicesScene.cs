@@ -1,5 +1,4 @@
 using Balade.Core;
-using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -7,6 +6,7 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
+using Balade.Platform.Xml;
 using Balade.Platform.UI;
 
 namespace Balade.Tests.Services;
@@ -71,6 +71,9 @@ internal sealed class ServicesScene : IDisposable
 
     public SceneObject Create(string name, SceneObject? parent = null, bool active = true) => new(Engine, name, parent, active);
 
+    /// <summary>Gives the manager an application document, read the way the app reads it.</summary>
+    public void Document(string xml) => Manager.mDocXML = SafeXml.Parse(xml, "test.config");
+
     public void Frame(Action<InputState>? input = null)
     {
         Input.BeginFrame();
@@ -128,17 +131,5 @@ internal sealed class ScriptedClipLoader : ISoundClipLoader
         var (_, arrived) = Pending[index];
         Pending.RemoveAt(index);
         arrived(clip);
-    }
-}
-
-/// <summary>A launcher's view of the factory: records each request and creates an object under the parent.</summary>
-internal sealed class RecordingLayerFactory(Engine engine) : IXPathLayerFactory
-{
-    public List<(string? XPath, SceneObject? Parent)> Requests { get; } = [];
-
-    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
-    {
-        Requests.Add((pXpath, pParentLayer));
-        return new SceneObject(engine, "Layer " + pXpath, pParentLayer);
     }
 }
