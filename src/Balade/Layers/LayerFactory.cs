@@ -16,7 +16,7 @@ namespace Balade.Layers;
 /// and the layer's message elements are dispatched on it. Keeps no state of its own: the main canvas, the
 /// 3D layer parent and the application document are the application manager's.
 /// </summary>
-public sealed class LayerFactory : ILayerFactory, IXPathLayerFactory
+public sealed class LayerFactory : ILayerFactory
 {
     public const string SequenceTemplate = "Prefabs/UI/SequenceLayerPanel";
     public const string MultipleTemplate = "Prefabs/UI/MultipleLayerPanel";
@@ -29,28 +29,29 @@ public sealed class LayerFactory : ILayerFactory, IXPathLayerFactory
     private const int MaxNesting = 32;
 
     private readonly Engine _engine;
-    private int _depth;
+    // Counted across factory instances: a stand-in factory in the services does not reset it.
+    [ThreadStatic]
+    private static int t_depth;
 
     public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
     /// <summary>
-    /// The engine's factory, created on first use and set as its <see cref="ILayerFactory"/> (start-up) and
-    /// <see cref="IXPathLayerFactory"/> (launchers) services, where no other factory was set.
+    /// The engine's factory, created on first use and set as its <see cref="ILayerFactory"/> service (which
+    /// start-up asks for) where no other factory was set.
     /// </summary>
     public static LayerFactory For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var factory = engine.Services.Get<ILayerFactory>() as LayerFactory
-            ?? engine.Services.Get<IXPathLayerFactory>() as LayerFactory
-            ?? new LayerFactory(engine);
-        if (engine.Services.Get<ILayerFactory>() is null)
+        var current = engine.Services.Get<ILayerFactory>();
+        if (current is LayerFactory existing)
         {
-            engine.Services.Set<ILayerFactory>(factory);
+            return existing;
         }
 
-        if (engine.Services.Get<IXPathLayerFactory>() is null)
+        var factory = new LayerFactory(engine);
+        if (current is null)
         {
-            engine.Services.Set<IXPathLayerFactory>(factory);
+            engine.Services.Set<ILayerFactory>(factory);
         }
 
         return factory;
@@ -116,20 +117,20 @@ public sealed class LayerFactory : ILayerFactory, IXPathLayerFactory
             return null;
         }
 
-        if (_depth >= MaxNesting)
+        if (t_depth >= MaxNesting)
         {
             Log.Error("VexAppManager.createLayer: layers nested too deeply (a layer that creates itself?), stopped at " + element.GetAttribute("id"));
             return null;
         }
 
-        _depth++;
+        t_depth++;
         try
         {
             return CreateLayerElement(element, pParentLayer);
         }
         finally
         {
-            _depth--;
+            t_depth--;
         }
     }
 
