@@ -305,6 +305,9 @@ public class DownloadBalade : Behaviour
         {
             log.Info(request.Error + ", loopError: " + (loopError ? "True" : "False"));
             request.Dispose();
+
+            // A cancelled transfer removes its partial file as it ends; the step ends after it.
+            yield return Wait.Until(() => request.IsDone);
             mDownloadResult = -1;
             yield break;
         }
