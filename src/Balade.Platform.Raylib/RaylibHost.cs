@@ -38,6 +38,7 @@ public sealed class RaylibHost : IDisposable
         Meshes = new MeshUploader(Resources);
         Painter = new ScreenPainter(Textures, Fonts);
         World = new WorldRenderer(Textures, Meshes);
+        Ui = new UiRenderer(Painter);
         Capture = new ScreenCapture(engine.Log);
         Input = engine.Services.Get<InputState>() ?? new InputState();
         Display = engine.Services.Get<Display>() ?? new Display();
@@ -56,6 +57,8 @@ public sealed class RaylibHost : IDisposable
     public ScreenPainter Painter { get; }
 
     public WorldRenderer World { get; }
+
+    public UiRenderer Ui { get; }
 
     public ScreenCapture Capture { get; }
 
@@ -158,6 +161,7 @@ public sealed class RaylibHost : IDisposable
 
         Resources.FlushPending();
         UpdateDisplay();
+        ConnectUiToCamera();
         _input.Update(Input);
         RL.BeginDrawing();
         RL.ClearBackground(ScreenPainter.ToRaylib(_options.Background));
@@ -199,6 +203,39 @@ public sealed class RaylibHost : IDisposable
         Painter.ScreenHeight = Display.Height;
     }
 
+    // The UI casts the pointer at world-space canvases through the main camera; the window knows both.
+    private void ConnectUiToCamera()
+    {
+        var ui = _engine.Services.Get<UiSystem>();
+        if (ui is null)
+        {
+            return;
+        }
+
+        ui.ScreenPointToRay ??= screen =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var ray = camera.ScreenPointToRay(screen);
+            return (ray.Origin, ray.Direction);
+        };
+        ui.WorldToScreenPoint ??= world =>
+        {
+            var camera = Camera.Main(_engine);
+            if (camera is null)
+            {
+                return null;
+            }
+
+            var p = camera.WorldToScreenPoint(world);
+            return p.Z > 0f ? new System.Numerics.Vector2(p.X, p.Y) : null;
+        };
+    }
+
     private static float ReadDpi()
     {
         var monitor = RL.GetCurrentMonitor();
@@ -218,22 +255,21 @@ public sealed class RaylibHost : IDisposable
 
     private void Draw()
     {
-        var world = _engine.Services.Get<WorldSystem>();
-        var list = world?.RenderList;
-        if (list is not null && list.FrameCount == _engine.Time.FrameCount)
+        var ui = _engine.Services.Get<UiSystem>();
+        var list = _engine.Services.Get<WorldSystem>()?.RenderList;
+        if (list is not null && list.FrameCount != _engine.Time.FrameCount)
         {
-            World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight());
+            list = null;
         }
 
+        if (list is not null)
+        {
+            World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight(), ui is null ? null : pass => Ui.DrawWorld(ui.WorldDrawLists, pass));
+        }
+
+        // Flat drawing needs no culling, and turned or mirrored quads must not vanish.
         Rlgl.DisableBackfaceCulling();
-        if (list is not null && list.FrameCount == _engine.Time.FrameCount)
-        {
-            foreach (var line in list.CanvasLines)
-            {
-                Painter.Triangles(line.Texture, line.Positions, line.Uv, line.Colors, line.Triangles);
-            }
-        }
-
+        Ui.DrawScreen(ui?.ScreenDrawLists ?? [], list?.CanvasLines ?? []);
         foreach (var overlay in _overlays.ToArray())
         {
             overlay(Painter);

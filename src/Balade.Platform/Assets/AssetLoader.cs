@@ -269,8 +269,9 @@ public sealed class AssetLoader : IAssetResolver
 
             return result;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Xml.XmlException)
+        catch (Exception e)
         {
+            // Decoders come from several parts of the engine; whatever one raises, the load fails alone.
             _log.Error($"AssetLoader.{operation}: cannot read '{source.Name}{source.Extension}' as {decoder.AssetType.Name}: {e.Message}");
             return null;
         }

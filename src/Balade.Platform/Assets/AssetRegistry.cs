@@ -1,30 +1,35 @@
+using System.Runtime.CompilerServices;
+
 namespace Balade.Platform.Assets;
 
 /// <summary>
-/// The assets loaded so far, keyed by asset type and resource path. An asset stays here while something
-/// holds a reference to it (<see cref="Asset.AddReference"/>); <see cref="ReleaseUnused"/> frees the others.
-/// Components that keep an asset (an image's sprite, a source's clip) add a reference while they hold it.
-/// Used on the main thread only.
+/// The assets loaded so far, keyed by asset type and resource path, so a second load of a path gives the
+/// same asset. <see cref="ReleaseUnused"/> frees what nobody uses any more: an asset stays while its
+/// <see cref="Asset.ReferenceCount"/> is above zero or while anything still holds it (a component's field,
+/// a cache); otherwise the backend's copy (<see cref="Asset.Native"/>: GPU texture, font, sound) is disposed
+/// and the asset forgotten. Holders need not count references for their assets to stay drawable; counting
+/// only pins an asset nothing else holds. Used on the main thread only.
 /// </summary>
 public sealed class AssetRegistry
 {
-    private readonly Dictionary<(Type Type, string Path), Asset> _byKey = [];
+    private readonly Dictionary<(Type Type, string Path), Entry> _byKey = [];
 
-    public int Count => _byKey.Count;
+    /// <summary>How many assets are registered and still alive.</summary>
+    public int Count => Live().Count();
 
-    public IEnumerable<Asset> All => _byKey.Values;
+    public IEnumerable<Asset> All => Live();
 
     /// <summary>
     /// Keeps <paramref name="asset"/> under (<paramref name="assetType"/>, <paramref name="resourcePath"/>) and gives
-    /// back what is kept there: an asset already registered under that key wins over the new one.
+    /// back what is kept there: an asset already registered and alive under that key wins over the new one.
     /// </summary>
     public Asset Register(string resourcePath, Type assetType, Asset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         var key = (assetType, resourcePath);
-        if (_byKey.TryGetValue(key, out var existing) && !existing.IsReleased)
+        if (_byKey.TryGetValue(key, out var existing) && existing.TryGetAsset(out var kept))
         {
-            return existing;
+            return kept;
         }
 
         if (string.IsNullOrEmpty(asset.ResourcePath))
@@ -32,13 +37,19 @@ public sealed class AssetRegistry
             asset.ResourcePath = resourcePath;
         }
 
-        _byKey[key] = asset;
+        if (existing is not null)
+        {
+            // The earlier asset is gone; its backend copies still wait for the next release.
+            _orphans.Add(existing);
+        }
+
+        _byKey[key] = new Entry(asset);
         return asset;
     }
 
     public bool TryGet(string resourcePath, Type assetType, out Asset asset)
     {
-        if (_byKey.TryGetValue((assetType, resourcePath), out asset!) && !asset.IsReleased)
+        if (_byKey.TryGetValue((assetType, resourcePath), out var entry) && entry.TryGetAsset(out asset))
         {
             return true;
         }
@@ -48,67 +59,172 @@ public sealed class AssetRegistry
     }
 
     /// <summary>The first live asset of <paramref name="assetType"/> (or a subtype) whose <see cref="Asset.Name"/> is <paramref name="name"/>.</summary>
-    public Asset? Find(string name, Type assetType)
-    {
-        foreach (var asset in _byKey.Values)
-        {
-            if (!asset.IsReleased && assetType.IsInstanceOfType(asset) && string.Equals(asset.Name, name, StringComparison.Ordinal))
-            {
-                return asset;
-            }
-        }
-
-        return null;
-    }
+    public Asset? Find(string name, Type assetType) =>
+        Live().FirstOrDefault(a => assetType.IsInstanceOfType(a) && string.Equals(a.Name, name, StringComparison.Ordinal));
 
     public T? Find<T>(string name)
         where T : Asset => Find(name, typeof(T)) as T;
 
     public IEnumerable<T> FindAll<T>()
-        where T : Asset => _byKey.Values.OfType<T>().Where(a => !a.IsReleased);
+        where T : Asset => Live().OfType<T>();
 
-    /// <summary>Releases and forgets every asset that nothing references; returns how many.</summary>
+    /// <summary>
+    /// Frees every registered asset that is unreferenced and no longer held anywhere; returns how many.
+    /// It runs a full garbage collection to learn what is still held, so call it between screens or every
+    /// few seconds, not every frame.
+    /// </summary>
     public int ReleaseUnused()
     {
-        var unused = _byKey.Where(p => p.Value.ReferenceCount <= 0 || p.Value.IsReleased).ToList();
-        foreach (var (key, asset) in unused)
-        {
-            _byKey.Remove(key);
-        }
+        Loosen();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
 
         var released = 0;
-        foreach (var (_, asset) in unused)
+        foreach (var (key, entry) in _byKey.ToList())
         {
-            // A sprite shares its texture; the texture goes only when it is itself unused and unregistered.
-            if (asset.IsReleased || IsStillRegistered(asset))
+            if (!entry.IsAlive)
             {
-                continue;
-            }
-
-            asset.Release();
-            released++;
-            if (asset is Sprite sprite && sprite.Texture.ReferenceCount <= 0 && !IsStillRegistered(sprite.Texture))
-            {
-                sprite.Texture.Release();
+                _byKey.Remove(key);
+                released++;
+                _orphans.Add(entry);
             }
         }
 
+        // Parts of an entry (a sprite's texture) may outlive it; they are disposed once they too are gone.
+        _orphans.RemoveAll(entry => entry.DisposeDeadParts());
         return released;
     }
 
     /// <summary>Forgets an asset without releasing it (its owner keeps it).</summary>
     public bool Remove(string resourcePath, Type assetType) => _byKey.Remove((assetType, resourcePath));
 
-    private bool IsStillRegistered(Asset asset)
+    private readonly List<Entry> _orphans = [];
+
+    // Kept out of line so no local of this frame keeps an asset alive through the collection that follows.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Loosen()
     {
-        foreach (var other in _byKey.Values)
+        foreach (var entry in _byKey.Values)
         {
-            if (ReferenceEquals(other, asset))
+            entry.Loosen();
+        }
+    }
+
+    private IEnumerable<Asset> Live()
+    {
+        foreach (var entry in _byKey.Values)
+        {
+            if (entry.TryGetAsset(out var asset))
+            {
+                yield return asset;
+            }
+        }
+    }
+
+    /// <summary>
+    /// One registered asset: held strongly from its load until the next release, and afterwards only while
+    /// its reference count is above zero; otherwise weakly, with its backend copies remembered for disposal.
+    /// </summary>
+    private sealed class Entry
+    {
+        private readonly Part[] _parts;
+        private Asset? _strong;
+
+        public Entry(Asset asset)
+        {
+            _strong = asset;
+            _parts = asset is Sprite sprite ? [new Part(asset), new Part(sprite.Texture)] : [new Part(asset)];
+        }
+
+        public bool IsAlive => _strong is not null || (_parts[0].TryGet(out var asset) && !asset.IsReleased);
+
+        public bool TryGetAsset(out Asset asset)
+        {
+            if (_strong is { IsReleased: false } strong)
+            {
+                asset = strong;
+                return true;
+            }
+
+            if (_parts[0].TryGet(out asset) && !asset.IsReleased)
             {
                 return true;
             }
+
+            asset = null!;
+            return false;
         }
 
-        return false;
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Loosen()
+        {
+            foreach (var part in _parts)
+            {
+                part.Remember();
+            }
+
+            if (_parts[0].TryGet(out var asset) && asset.ReferenceCount > 0 && !asset.IsReleased)
+            {
+                _strong = asset;
+            }
+            else
+            {
+                _strong = null;
+            }
+        }
+
+        /// <summary>Disposes the backend copies of the parts that are gone; true when none is left.</summary>
+        public bool DisposeDeadParts()
+        {
+            var remaining = false;
+            foreach (var part in _parts)
+            {
+                remaining |= !part.DisposeIfDead();
+            }
+
+            return !remaining;
+        }
+    }
+
+    private sealed class Part(Asset asset)
+    {
+        private readonly WeakReference<Asset> _asset = new(asset);
+        private IDisposable? _native;
+        private bool _done;
+
+        public bool TryGet(out Asset asset) => _asset.TryGetTarget(out asset!);
+
+        public void Remember()
+        {
+            if (_asset.TryGetTarget(out var asset) && asset.Native is { } native)
+            {
+                _native = native;
+            }
+        }
+
+        /// <summary>True once the asset is gone and its backend copy disposed.</summary>
+        public bool DisposeIfDead()
+        {
+            if (_done)
+            {
+                return true;
+            }
+
+            if (_asset.TryGetTarget(out var asset))
+            {
+                if (!asset.IsReleased)
+                {
+                    Remember();
+                    return false;
+                }
+
+                _done = true;
+                return true;
+            }
+
+            _native?.Dispose();
+            _native = null;
+            _done = true;
+            return true;
+        }
     }
 }

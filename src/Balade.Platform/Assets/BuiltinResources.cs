@@ -4,6 +4,7 @@ namespace Balade.Platform.Assets;
 /// The application's own resources: a folder (shipped as "builtin/" next to the binary) whose files are
 /// addressed by path without extension and by the extensions an asset type may have. Lookups try the
 /// exact letter case first and then ignore case, so content written for a case-blind file system still finds its files.
+/// The folder is taken as read-only: the case-blind index is built once, at the first lookup that needs it.
 /// </summary>
 public sealed class BuiltinResources
 {

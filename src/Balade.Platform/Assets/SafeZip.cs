@@ -52,6 +52,7 @@ public static class SafeZip
             throw new SafeZipException($"Archive '{archivePath}': cannot unpack over the root folder '{target}'");
         }
 
+        RecoverInterrupted(target);
         FileStream stream;
         try
         {
@@ -102,6 +103,82 @@ public static class SafeZip
         }
 
         progress?.Report(1f);
+    }
+
+    /// <summary>Unpacks on a worker thread; poll the operation for its progress and outcome.</summary>
+    public static SafeZipOperation ExtractInBackground(string archivePath, string targetFolder, ZipReplaceMode mode = ZipReplaceMode.WholeFolder) =>
+        new(archivePath, targetFolder, mode);
+
+    /// <summary>
+    /// Puts back what an unpacking interrupted between its renames (a killed process, a power cut) had moved
+    /// aside, and deletes the staging folders it left. Run at start-up, before the target folder is read;
+    /// every unpacking also runs it first. Returns how many items were put back.
+    /// </summary>
+    public static int RecoverInterrupted(string targetFolder)
+    {
+        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
+        var parent = Path.GetDirectoryName(target);
+        var name = Path.GetFileName(target);
+        if (parent is null || string.IsNullOrEmpty(name) || !Directory.Exists(parent))
+        {
+            return 0;
+        }
+
+        var restored = 0;
+        try
+        {
+            // Whole-folder mode: the previous folder sits beside the target as ".<name>.old-*".
+            foreach (var old in Directory.GetDirectories(parent, $".{name}.old-*"))
+            {
+                if (!Directory.Exists(target))
+                {
+                    Directory.Move(old, target);
+                    restored++;
+                }
+                else
+                {
+                    TryDeleteFolder(old);
+                }
+            }
+
+            foreach (var staging in Directory.GetDirectories(parent, $".{name}.staging-*"))
+            {
+                TryDeleteFolder(staging);
+            }
+
+            if (!Directory.Exists(target))
+            {
+                return restored;
+            }
+
+            // Top-level mode: items moved aside wait in "<target>/.old-*/".
+            foreach (var old in Directory.GetDirectories(target, ".old-*"))
+            {
+                foreach (var item in new DirectoryInfo(old).EnumerateFileSystemInfos())
+                {
+                    var destination = Path.Combine(target, item.Name);
+                    if (!Path.Exists(destination))
+                    {
+                        Move(item.FullName, destination);
+                        restored++;
+                    }
+                }
+
+                TryDeleteFolder(old);
+            }
+
+            foreach (var staging in Directory.GetDirectories(target, ".staging-*"))
+            {
+                TryDeleteFolder(staging);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next attempt; the caller's own reads show whether the folder is usable.
+            _ = e;
+        }
+
+        return restored;
     }
 
     public static bool TryExtractToDirectory(
@@ -393,4 +470,44 @@ public static class SafeZip
             _ = e;
         }
     }
+}
+
+/// <summary>An archive being unpacked by <see cref="SafeZip"/> on a worker thread.</summary>
+public sealed class SafeZipOperation : Balade.Platform.Scene.IAsyncOperation, IProgress<float>
+{
+    private readonly Task _task;
+    private float _progress;
+
+    internal SafeZipOperation(string archivePath, string targetFolder, ZipReplaceMode mode)
+    {
+        ArchivePath = archivePath;
+        _task = Task.Run(() =>
+        {
+            try
+            {
+                SafeZip.ExtractToDirectory(archivePath, targetFolder, this, mode);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Error = e.Message;
+            }
+            catch (Exception e)
+            {
+                Error = $"Archive '{archivePath}': {e.GetType().Name}: {e.Message}";
+            }
+        });
+    }
+
+    public string ArchivePath { get; }
+
+    public bool IsDone => _task.IsCompleted;
+
+    public float Progress => Volatile.Read(ref _progress);
+
+    /// <summary>Empty on success (and while running); otherwise why the archive was not unpacked.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    public bool Succeeded => IsDone && Error.Length == 0;
+
+    void IProgress<float>.Report(float value) => Volatile.Write(ref _progress, value);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Balade.Platform.Assets;
@@ -15,6 +16,7 @@ namespace Balade.Platform.Net;
 public sealed class HttpRequest : IAsyncOperation, IDisposable
 {
     private const int BufferSize = 1 << 16;
+    private const int InitialMemoryCapacity = 64 << 20;
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
@@ -171,9 +173,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             }
             else
             {
-                var message = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var message = new HttpRequestMessage(HttpMethod.Get, uri);
                 response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-                message.Dispose();
                 _statusCode = (int)response.StatusCode;
                 if (!response.IsSuccessStatusCode)
                 {
@@ -214,7 +215,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
                 }
                 else
                 {
-                    sink = new MemoryStream(length > 0 ? (int)Math.Min(length, Array.MaxLength) : 0);
+                    // An announced length is only a hint: a forged one must not reserve memory that never fills.
+                    sink = new MemoryStream(length > 0 ? (int)Math.Min(length, InitialMemoryCapacity) : 0);
                 }
 
                 await using (sink.ConfigureAwait(false))
@@ -248,7 +250,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         catch (OperationCanceledException)
         {
             _error = idle.IsCancellationRequested
-                ? $"Request timeout: nothing received for {_options.IdleTimeout!.Value.TotalSeconds:0.###} s"
+                ? string.Create(CultureInfo.InvariantCulture, $"Request timeout: nothing received for {_options.IdleTimeout!.Value.TotalSeconds:0.###} s")
                 : "Request timeout";
         }
         catch (HttpRequestException e)

@@ -35,8 +35,8 @@ public sealed class PersistentCall
             ? $"'{Target.Name}' {ComponentType}.{Operation}()"
             : $"'{Target.Name}' {ComponentType}.{Operation}(\"{Argument}\")";
 
-    /// <summary>Runs the call; any failure is logged and reported as false.</summary>
-    internal bool Run()
+    /// <summary>Runs the call; any failure is logged (naming <c>PersistentCallList.Invoke</c>) and reported as false.</summary>
+    public bool Invoke()
     {
         var engine = Target.Engine;
         if (Target.IsDestroyed)
@@ -136,7 +136,7 @@ public sealed class PersistentCallList
         // Snapshots: a call or a listener may change the lists it belongs to.
         foreach (var call in _calls.ToArray())
         {
-            call.Run();
+            call.Invoke();
         }
 
         foreach (var listener in _listeners.ToArray())

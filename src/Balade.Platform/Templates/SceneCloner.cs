@@ -25,10 +25,10 @@ public static class SceneCloner
         var engine = source.Engine;
         var objects = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
         var components = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-        SceneObject? root = null;
+        var root = new SceneObject(engine, source.Name, parent, activeSelf: false);
         try
         {
-            root = CreateTree(source, parent, activeSelf: false, objects, components);
+            CopyTree(source, root, objects, components);
             foreach (var (original, copy) in components)
             {
                 CopyMembers(original, copy, objects, components, engine);
@@ -37,7 +37,8 @@ public static class SceneCloner
         catch (Exception e)
         {
             engine.DestroyImmediate(root);
-            throw new TemplateException($"clone of '{source.Name}'", 0, e.Message, e);
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new TemplateException($"clone of '{source.Name}'", 0, cause.Message, e);
         }
 
         if (source.ActiveSelf)
@@ -48,14 +49,15 @@ public static class SceneCloner
         return root;
     }
 
-    private static SceneObject CreateTree(
+    /// <summary>Gives <paramref name="copy"/> the components and children of <paramref name="source"/>, values aside.</summary>
+    private static void CopyTree(
         SceneObject source,
-        SceneObject? parent,
-        bool activeSelf,
+        SceneObject copy,
         Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components)
     {
-        var copy = new SceneObject(source.Engine, source.Name, parent, activeSelf) { Tag = source.Tag, Layer = source.Layer };
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
         objects[source] = copy;
 
         var transformType = source.Transform.GetType();
@@ -89,11 +91,9 @@ public static class SceneCloner
         {
             if (!child.IsDestroyed)
             {
-                CreateTree(child, copy, child.ActiveSelf, objects, components);
+                CopyTree(child, new SceneObject(source.Engine, child.Name, copy, child.ActiveSelf), objects, components);
             }
         }
-
-        return copy;
     }
 
     private static void CopyMembers(

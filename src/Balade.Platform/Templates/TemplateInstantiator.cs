@@ -91,20 +91,19 @@ public static class TemplateInstantiator
         }
 
         var builder = new Builder(engine, definition, assets);
-        var roots = new List<SceneObject>();
         try
         {
             for (var i = 0; i < definition.Roots.Count; i++)
             {
                 // Each root starts inactive whatever the file says; its own flag is applied once it is complete.
-                roots.Add(builder.Create(definition.Roots[i], parent, activeSelf: false, AddressKey(i, [])));
+                builder.Create(definition.Roots[i], parent, activeSelf: false, AddressKey(i, []), isRoot: true);
             }
 
             builder.Wire();
         }
         catch (Exception e)
         {
-            foreach (var root in roots)
+            foreach (var root in builder.Roots)
             {
                 engine.DestroyImmediate(root);
             }
@@ -114,8 +113,11 @@ public static class TemplateInstantiator
                 throw;
             }
 
-            throw new TemplateException(definition.Source, builder.CurrentLine, e.Message, e);
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new TemplateException(definition.Source, builder.CurrentLine, $"{cause.GetType().Name}: {cause.Message}", e);
         }
+
+        var roots = builder.Roots;
 
         for (var i = 0; i < roots.Count; i++)
         {
@@ -140,10 +142,18 @@ public static class TemplateInstantiator
 
         public int CurrentLine { get; private set; }
 
-        public SceneObject Create(ObjectDefinition d, SceneObject? parent, bool activeSelf, string address)
+        /// <summary>The top-level objects created so far, each listed as soon as it exists so a failure can remove it.</summary>
+        public List<SceneObject> Roots { get; } = [];
+
+        public SceneObject Create(ObjectDefinition d, SceneObject? parent, bool activeSelf, string address, bool isRoot = false)
         {
             CurrentLine = d.Line;
             var o = new SceneObject(engine, d.Name, parent, activeSelf) { Tag = d.Tag, Layer = d.Layer };
+            if (isRoot)
+            {
+                Roots.Add(o);
+            }
+
             _byAddress[address] = o;
             var components = new Component[d.Components.Count];
             var entry = (d, o, components);

@@ -138,7 +138,8 @@ public static class ValueConverter
     private static object ParseNumber(string text, Type type, IFormatProvider format)
     {
         const NumberStyles integer = NumberStyles.Integer;
-        const NumberStyles real = NumberStyles.Float | NumberStyles.AllowThousands;
+        // No thousands separators: "1,5" must not silently read as fifteen.
+        const NumberStyles real = NumberStyles.Float;
         object? result = type switch
         {
             _ when type == typeof(int) => int.TryParse(text, integer, format, out var i) ? i : null,

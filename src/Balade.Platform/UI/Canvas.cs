@@ -143,6 +143,14 @@ public sealed class CanvasScaler : Behaviour
     }
 }
 
+/// <summary>
+/// Marks a root canvas as taking pointer hits. Every canvas takes them by default; a disabled raycaster
+/// on a root canvas makes the whole canvas click-through.
+/// </summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+}
+
 /// <summary>Fades, disables or makes click-through a whole subtree.</summary>
 public sealed class CanvasGroup : Behaviour
 {

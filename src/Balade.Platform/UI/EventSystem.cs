@@ -417,42 +417,32 @@ public sealed class EventSystem
     private List<Graphic> RaycastAll(Vector2 screen, bool firstOnly)
     {
         var hits = new List<Graphic>();
-        var areas = _ui.HitAreas;
 
         // Screen-space canvases lie over the 3D view and so over world-space canvases.
-        for (var pass = 0; pass < 2; pass++)
+        foreach (var lists in (ReadOnlySpan<IReadOnlyList<UiDrawList>>)[_ui.ScreenDrawLists, _ui.WorldDrawLists])
         {
-            var wantWorld = pass == 1;
-            for (var i = areas.Count - 1; i >= 0; i--)
+            for (var l = lists.Count - 1; l >= 0; l--)
             {
-                var a = areas[i];
-                if (a.List.IsWorldSpace != wantWorld)
+                var list = lists[l];
+                Vector2 p = screen;
+                if (list.IsWorldSpace && !ToCanvasPoint(list, screen, out p))
                 {
                     continue;
                 }
 
-                Vector2 p;
-                if (wantWorld)
+                var areas = list.HitAreas;
+                for (var i = areas.Count - 1; i >= 0; i--)
                 {
-                    if (!ToCanvasPoint(a.List, screen, out p))
+                    if (!Hits(areas[i], p))
                     {
                         continue;
                     }
-                }
-                else
-                {
-                    p = screen;
-                }
 
-                if (!Hits(a, p))
-                {
-                    continue;
-                }
-
-                hits.Add(a.Graphic);
-                if (firstOnly)
-                {
-                    return hits;
+                    hits.Add(areas[i].Graphic);
+                    if (firstOnly)
+                    {
+                        return hits;
+                    }
                 }
             }
         }

@@ -82,11 +82,11 @@ public sealed class UiDrawContext
     }
 
     /// <summary>Adds laid-out text whose span corners are in local space; sizes scale to the draw space.</summary>
-    public void AddText(IReadOnlyList<UiTextSpan> localSpans)
+    public UiTextRun? AddText(IReadOnlyList<UiTextSpan> localSpans)
     {
         if (localSpans.Count == 0)
         {
-            return;
+            return null;
         }
 
         var spans = new UiTextSpan[localSpans.Count];
@@ -103,8 +103,13 @@ public sealed class UiDrawContext
             };
         }
 
-        _list!.Add(UiDrawCommand.ForText(new UiTextRun(spans)));
+        var run = new UiTextRun(spans);
+        _list!.Add(UiDrawCommand.ForText(run));
+        return run;
     }
+
+    /// <summary>Adds a run made earlier by <see cref="AddText"/> with the same matrix and alpha (a label that did not change).</summary>
+    public void AddRun(UiTextRun run) => _list!.Add(UiDrawCommand.ForText(run ?? throw new ArgumentNullException(nameof(run))));
 }
 
 public enum ImageType

@@ -90,8 +90,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private void CollectChildren()
     {
         _children.Clear();
-        foreach (var c in GameObject.Children)
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.ActiveInHierarchy && !c.IsDestroyed && c.Transform is RectTransform rt && !LayoutUtility.IgnoresLayout(c))
             {
                 _children.Add(rt);
@@ -128,9 +130,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalFlexible = 0;
         var alongOther = isVertical ^ (axis == 1);
         var children = RectChildren;
-        foreach (var child in children)
+        for (var i = 0; i < children.Count; i++)
         {
-            ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
+            ChildSizes(children[i], axis, control, expand, out var min, out var preferred, out var flexible);
             if (alongOther)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -166,8 +168,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var innerSize = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
         if (alongOther)
         {
-            foreach (var child in children)
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, MathF.Max(min, flexible > 0 ? size : preferred));
                 var start = GetStartOffset(axis, required);
@@ -366,8 +369,10 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void SetLayoutHorizontal()
     {
-        foreach (var child in RectChildren)
+        var children = RectChildren;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var aMin = new Vector2(0, 1);
             if (child.AnchorMin != aMin || child.AnchorMax != aMin || child.SizeDelta != CellSize)
             {

@@ -41,9 +41,10 @@ internal static class LayoutPass
         {
             for (var i = order.Count - 1; i >= 0; i--)
             {
-                foreach (var c in order[i].Components)
+                var components = order[i].Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is ILayoutCalculator calc and Behaviour { Enabled: true })
+                    if (components[k] is ILayoutCalculator calc and Behaviour { Enabled: true })
                     {
                         calc.CalculateLayoutInputHorizontal();
                     }
@@ -53,9 +54,10 @@ internal static class LayoutPass
             SetAll(order, horizontal: true);
             for (var i = order.Count - 1; i >= 0; i--)
             {
-                foreach (var c in order[i].Components)
+                var components = order[i].Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is ILayoutCalculator calc and Behaviour { Enabled: true })
+                    if (components[k] is ILayoutCalculator calc and Behaviour { Enabled: true })
                     {
                         calc.CalculateLayoutInputVertical();
                     }
@@ -136,8 +138,10 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(rt);
         var best = fallback;
         var priority = int.MinValue;
-        foreach (var c in rt.GameObject.Components)
+        var components = rt.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || c is Behaviour { Enabled: false })
             {
                 continue;

@@ -3,6 +3,12 @@ using Balade.Platform.Scene;
 
 namespace Balade.Platform.UI;
 
+/// <summary>Told when the rectangle of its object changes size (by layout, anchors or the parent).</summary>
+public interface IRectTransformDimensionsChangeHandler
+{
+    void OnRectTransformDimensionsChange();
+}
+
 /// <summary>
 /// The anchor-and-pivot rectangle of a UI object. The anchors are fractions of the parent's rectangle
 /// (min and max corner); <see cref="AnchoredPosition"/> places the pivot relative to the anchors' reference
@@ -252,6 +258,25 @@ public sealed class RectTransform : Transform
         _anchoredPosition = local - AnchorReference();
     }
 
+    private void NotifyDimensionsChanged()
+    {
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IRectTransformDimensionsChangeHandler h && components[i] is not Behaviour { IsActiveAndEnabled: false })
+            {
+                try
+                {
+                    h.OnRectTransformDimensionsChange();
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Error($"{components[i].GetType().Name}.OnRectTransformDimensionsChange: '{Name}': {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+    }
+
     private void Change(ref Vector2 field, Vector2 value)
     {
         EnsureReady();
@@ -310,6 +335,11 @@ public sealed class RectTransform : Transform
             }
         }
 
+        if (oldSize != _size)
+        {
+            NotifyDimensionsChanged();
+        }
+
         // Children hang on the rectangle's size and pivot only.
         if (oldSize == _size && _appliedPivot == _pivot)
         {
@@ -317,9 +347,10 @@ public sealed class RectTransform : Transform
         }
 
         _appliedPivot = _pivot;
-        foreach (var child in GameObject.Children)
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Transform is RectTransform rt)
+            if (children[i].Transform is RectTransform rt)
             {
                 rt.OnParentRectChanged();
             }

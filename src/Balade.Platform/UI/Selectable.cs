@@ -130,6 +130,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Tints the target graphic for the current state; run by the UI pass every frame.</summary>
     internal void ApplyTransition()
     {
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is null || TargetGraphic.IsDestroyed || Transition != SelectableTransition.ColorTint)
         {
             return;
@@ -157,6 +158,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
         try
         {
+            OnClick.Log ??= Engine.Log;
             OnClick.Invoke();
         }
         catch (Exception e)

@@ -34,6 +34,8 @@ public enum VerticalWrapMode
 public sealed class Text : Graphic, ILayoutElement
 {
     private readonly TextLayoutCache _cache = new();
+    private UiTextRun? _lastRun;
+    private RunKey _lastKey;
 
     public Text() => Color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
 
@@ -87,6 +89,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     public int LayoutPriority => 0;
 
+    /// <summary>Where an editing text field shows its caret (an index into <see cref="Value"/>); -1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
+    /// <summary>When the caret last moved, so it shows steadily while the visitor types.</summary>
+    public double CaretBlinkStart { get; set; }
+
     /// <summary>The lines as drawn now in the current rectangle.</summary>
     public TextLayoutResult GetLayout() => Layout().Result;
 
@@ -94,17 +102,31 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var (result, size) = Layout();
         var rect = RectTransform.Rect;
-        var spans = new List<UiTextSpan>();
         var color = Color * TintColor;
-        foreach (var line in result.Lines)
+        var key = new RunKey(result, size, rect, color, Font, FontStyle, context.Matrix, context.Alpha);
+        if (_lastRun is not null && _lastKey == key)
         {
-            foreach (var s in line.Spans)
+            context.AddRun(_lastRun);
+        }
+        else
+        {
+            var spans = new List<UiTextSpan>();
+            foreach (var line in result.Lines)
             {
-                spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X, rect.YMax - line.Top), s.Width, line.Height));
+                foreach (var s in line.Spans)
+                {
+                    spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X, rect.YMax - line.Top), s.Width, line.Height));
+                }
             }
+
+            _lastRun = context.AddText(spans);
+            _lastKey = key;
         }
 
-        context.AddText(spans);
+        if (CaretIndex >= 0 && ((context.Time - CaretBlinkStart) % 1.0) < 0.5)
+        {
+            AddCaret(context, rect, size, color);
+        }
     }
 
     internal static (float H, float V) Fractions(TextAnchor a) => a switch
@@ -120,6 +142,20 @@ public sealed class Text : Graphic, ILayoutElement
         _ => (1f, 1f),
     };
 
+    private void AddCaret(UiDrawContext context, Rect rect, float size, Color color)
+    {
+        var value = Value ?? string.Empty;
+        var caret = Math.Clamp(CaretIndex, 0, value.Length);
+        var m = context.Measurer;
+        var (h, v) = Fractions(Alignment);
+        var full = m.Measure(Font, value, size, FontStyle).X;
+        var before = m.Measure(Font, value[..caret], size, FontStyle).X;
+        var lineHeight = m.LineHeight(Font, size) * (LineSpacing <= 0 ? 1f : LineSpacing);
+        var x = rect.XMin + ((rect.Width - full) * h) + before;
+        var top = rect.YMax - ((rect.Height - lineHeight) * v);
+        context.AddQuad(null, new Rect(0, 0, 1, 1), color, new Rect(x, top - lineHeight, MathF.Max(1f, size / 14f), lineHeight));
+    }
+
     private (TextLayoutResult Result, float Size) Layout()
     {
         var rect = RectTransform.Rect;
@@ -132,36 +168,27 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var r = Measure(rect.Width, size, rect.Height);
             var fitsWide = HorizontalOverflow == HorizontalWrapMode.Overflow || r.Size.X <= rect.Width + 0.01f;
-            return (!r.Truncated && r.Size.Y <= rect.Height + 0.01f && fitsWide && !BrokeAWord(r, size), r);
+            return (!r.Truncated && r.Size.Y <= rect.Height + 0.01f && fitsWide && !BrokeAWord(r), r);
         });
         return (Measure(rect.Width, best, rect.Height), best);
     }
 
     /// <summary>Best fit prefers a size at which no word has to be cut between characters.</summary>
-    private bool BrokeAWord(TextLayoutResult wrapped, int size)
+    private bool BrokeAWord(TextLayoutResult wrapped)
     {
         if (HorizontalOverflow != HorizontalWrapMode.Wrap)
         {
             return false;
         }
 
-        var words = 0;
-        foreach (var w in (Value ?? string.Empty).Split([' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries))
-        {
-            words++;
-            _ = w;
-        }
-
+        char[] blanks = [' ', '\t', '\n'];
+        var words = (Value ?? string.Empty).Split(blanks, StringSplitOptions.RemoveEmptyEntries).Length;
         var pieces = 0;
         foreach (var line in wrapped.Lines)
         {
-            foreach (var s in line.Spans)
-            {
-                pieces += s.Text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries).Length;
-            }
+            pieces += string.Concat(line.Spans.Select(s => s.Text)).Split(blanks, StringSplitOptions.RemoveEmptyEntries).Length;
         }
 
-        _ = size;
         return pieces > words;
     }
 
@@ -178,6 +205,9 @@ public sealed class Text : Graphic, ILayoutElement
         return _cache.Get(measurer, Value ?? string.Empty, Font, size, FontStyle, settings, new Vector2(width, height));
     }
 }
+
+/// <summary>What a label's drawn run depends on; the same key draws the same run again.</summary>
+internal readonly record struct RunKey(object Result, float Size, Rect Rect, Color Color, FontAsset? Font, FontStyle Style, Matrix4x4 Matrix, float Alpha);
 
 /// <summary>Keeps the last few layouts of one label, so a label that did not change is not measured again each frame.</summary>
 internal sealed class TextLayoutCache

@@ -92,7 +92,14 @@ public sealed class UiDrawList
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
-    internal void Clear() => _commands.Clear();
+    /// <summary>What the pointer can hit in this list, in drawing order.</summary>
+    internal List<UiFrameBuilder.HitArea> HitAreas { get; } = [];
+
+    internal void Clear()
+    {
+        _commands.Clear();
+        HitAreas.Clear();
+    }
 
     internal void Add(in UiDrawCommand command) => _commands.Add(command);
 }

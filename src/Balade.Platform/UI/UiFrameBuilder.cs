@@ -9,15 +9,10 @@ namespace Balade.Platform.UI;
 /// </summary>
 internal sealed class UiFrameBuilder(UiSystem system)
 {
-    private readonly List<HitArea> _hitAreas = [];
     private readonly UiDrawContext _context = new();
-
-    /// <summary>Hit areas in drawing order across all lists of the frame (the list tells its canvas).</summary>
-    public IReadOnlyList<HitArea> HitAreas => _hitAreas;
 
     public void Begin()
     {
-        _hitAreas.Clear();
         _context.Measurer = system.Measurer;
         _context.Time = system.Engine.Time.Time;
     }
@@ -60,6 +55,12 @@ internal sealed class UiFrameBuilder(UiSystem system)
         {
             switch (components[i])
             {
+                case Canvas { Enabled: false } when !isRoot:
+                    // A switched-off nested canvas hides what it holds.
+                    return;
+                case GraphicRaycaster { Enabled: false } when isRoot:
+                    blocks = false;
+                    break;
                 case CanvasGroup { Enabled: true } g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
@@ -143,7 +144,7 @@ internal sealed class UiFrameBuilder(UiSystem system)
             return;
         }
 
-        _hitAreas.Add(new HitArea(
+        list.HitAreas.Add(new HitArea(
             g,
             list,
             Apply(new Vector2(r.XMin, r.YMin), m),

@@ -95,6 +95,53 @@ public static class UiGeometry
         return Rect.FromMinMax(min, max);
     }
 
+    /// <summary>A screen point (pixels, bottom-left) in the rectangle's local space; false when it cannot be placed there.</summary>
+    public static bool ScreenToLocal(RectTransform rt, Vector2 screen, out Vector2 local)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        local = default;
+        var canvas = RootCanvasOf(rt.GameObject);
+        if (canvas is null)
+        {
+            return false;
+        }
+
+        if (canvas.RenderMode != RenderMode.WorldSpace)
+        {
+            if (!Matrix4x4.Invert(ToCanvas(rt, canvas) * CanvasToDraw(canvas), out var inverse))
+            {
+                return false;
+            }
+
+            var p = Vector3.Transform(new Vector3(screen, 0), inverse);
+            local = new Vector2(p.X, p.Y);
+            return true;
+        }
+
+        var ray = rt.Engine.Services.Get<UiSystem>()?.ScreenPointToRay?.Invoke(screen);
+        if (ray is null || !Matrix4x4.Invert(rt.LocalToWorld, out var toLocal))
+        {
+            return false;
+        }
+
+        var origin = Vector3.Transform(ray.Value.Origin, toLocal);
+        var dir = Vector3.Transform(ray.Value.Origin + ray.Value.Direction, toLocal) - origin;
+        if (MathF.Abs(dir.Z) < 1e-9f)
+        {
+            return false;
+        }
+
+        var t = -origin.Z / dir.Z;
+        if (t < 0)
+        {
+            return false;
+        }
+
+        var hit = origin + (dir * t);
+        local = new Vector2(hit.X, hit.Y);
+        return true;
+    }
+
     /// <summary>False when a canvas group above forbids interaction.</summary>
     public static bool GroupsAllowInteraction(SceneObject obj)
     {

@@ -65,8 +65,6 @@ public sealed class UiSystem
 
     public ITextMeasurer Measurer => MeasurerOf(_engine);
 
-    internal IReadOnlyList<UiFrameBuilder.HitArea> HitAreas => _builder.HitAreas;
-
     public static UiSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

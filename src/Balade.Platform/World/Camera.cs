@@ -131,11 +131,14 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
+        // Built in eye space rather than by unprojecting through the inverse matrix, which loses precision
+        // near the far plane when far / near is large (a map camera has 1 and 10000).
         var ndc = ScreenToNdc(screen);
-        var inverse = InverseViewProjection();
-        var near = Unproject(new Vector3(ndc, -1f), inverse);
-        var far = Unproject(new Vector3(ndc, 1f), inverse);
-        return Ray.Normalized(near, far - near);
+        var tanY = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * MathF.PI / 360f);
+        var eye = new Vector3(ndc.X * tanY * Aspect, ndc.Y * tanY, 1f);
+        var rotation = Transform.Rotation;
+        var near = MathF.Max(NearClipPlane, 1e-5f);
+        return Ray.Normalized(Transform.Position + Vector3.Transform(eye * near, rotation), Vector3.Transform(eye, rotation));
     }
 
     /// <summary>The ray through a viewport point (0..1 from the viewport's bottom-left).</summary>
@@ -173,7 +176,7 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ndc = ScreenToNdc(new Vector2(screen.X, screen.Y));
-        var tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var tanY = MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * MathF.PI / 360f);
         var eye = new Vector3(ndc.X * tanY * Aspect * screen.Z, ndc.Y * tanY * screen.Z, screen.Z);
         var cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
         return Vector3.Transform(eye, cameraToWorld);
@@ -236,12 +239,4 @@ public sealed class Camera : Behaviour
         return new Vector2((((screen.X - r.X) / w) * 2f) - 1f, (((screen.Y - r.Y) / h) * 2f) - 1f);
     }
 
-    private Matrix4x4 InverseViewProjection() =>
-        Matrix4x4.Invert(ViewProjectionMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
-
-    private static Vector3 Unproject(Vector3 ndc, Matrix4x4 inverseViewProjection)
-    {
-        var p = Vector4.Transform(new Vector4(ndc, 1f), inverseViewProjection);
-        return new Vector3(p.X, p.Y, p.Z) / p.W;
-    }
 }

@@ -81,6 +81,15 @@ public sealed class WorldSystem
         var renderers = _renderers.ToArray();
         var visible = new bool[renderers.Length];
 
+        // Each renderer's world box once a frame, whatever the number of cameras.
+        var drawable = new bool[renderers.Length];
+        var boxes = new Bounds[renderers.Length];
+        for (var r = 0; r < renderers.Length; r++)
+        {
+            drawable[r] = IsDrawable(renderers[r]);
+            boxes[r] = drawable[r] ? renderers[r].Bounds : Bounds.Empty;
+        }
+
         foreach (var (camera, index) in cameras.Select((c, i) => (c, i)))
         {
             var pass = NewPass(camera);
@@ -88,12 +97,12 @@ public sealed class WorldSystem
             for (var r = 0; r < renderers.Length; r++)
             {
                 var renderer = renderers[r];
-                if (!IsDrawable(renderer) || !camera.Sees(renderer.GameObject.Layer))
+                if (!drawable[r] || !camera.Sees(renderer.GameObject.Layer))
                 {
                     continue;
                 }
 
-                var bounds = renderer.Bounds;
+                var bounds = boxes[r];
                 if (!frusta[index].Intersects(bounds))
                 {
                     continue;

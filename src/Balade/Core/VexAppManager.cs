@@ -1,15 +1,65 @@
+using System.Xml;
+using Balade.Platform.Assets;
+using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+using Balade.Platform.Templates;
+using Balade.Platform.Xml;
 
 namespace Balade.Core;
 
+/// <summary>Where the start-up routine is.</summary>
+public enum StartUpStage
+{
+    NotStarted,
+    WaitingForPackage,
+    LoadingDocument,
+    Done,
+}
+
 /// <summary>
 /// The application manager, reached by every part of the app through the static <see cref="mInstance"/>.
-/// It holds the language codes that localized texts are read in.
+/// When it first runs it makes sure the visit package is on disk (through the package downloader), reads
+/// the visit's application document and creates its main layer; afterwards it holds the document, the
+/// language codes and the well-known scene objects, and answers where the package lives on disk.
 /// </summary>
-public class VexAppManager : Behaviour
+public partial class VexAppManager : Behaviour
 {
+    /// <summary>The visit whose application document is built in rather than downloaded.</summary>
+    public const string BuiltinVisit = "tar_velle_co";
+
+    public const string DownloaderObjectName = "VexBaladeManager";
+
+    public const string DownloaderTemplate = "Prefabs/VexBaladeManager";
+
+    public const string MainLayerXPath = "/application/layer[@id='MainLayer']";
+
     /// <summary>The manager registered last; the newest one created wins.</summary>
     public static VexAppManager? mInstance;
+
+    /// <summary>Name of the visit to run: selects its package and its configuration file.</summary>
+    public string mBaladeName = "";
+
+    /// <summary>Root of the application's objects: base of searches by path and of the language broadcast.</summary>
+    public SceneObject? mRootObj;
+
+    /// <summary>Main UI canvas, default parent of UI layers.</summary>
+    public SceneObject? mMainCanvas;
+
+    /// <summary>Parent of 3D layers.</summary>
+    public SceneObject? mMain3DLayer;
+
+    /// <summary>The panorama view.</summary>
+    public SceneObject? mPanoVierge;
+
+    public SceneObject? mChooseBaladeButtonObj;
+
+    public SceneObject? mChooseBaladeObj;
+
+    /// <summary>The application document, replaced once per start-up and never changed afterwards.</summary>
+    public XmlDocument? mDocXML;
+
+    public bool mStopSoundRequest;
 
     /// <summary>Language used when a text has no child for the current language.</summary>
     public readonly string mDefaultLanguage = "fr";
@@ -17,7 +67,82 @@ public class VexAppManager : Behaviour
     /// <summary>Language of the visitor's choice.</summary>
     public string mCurrentLanguage = "fr";
 
+    private bool _reportedNoDownloader;
+    private IDisposable? _pendingReload;
+
+    public StartUpStage Stage { get; private set; }
+
     public static VexAppManager? getInstance() => mInstance;
+
+    /// <summary>The persistent data directory itself.</summary>
+    public string getPersistentDataPathRoot() => Paths.DataRoot;
+
+    /// <summary>The data directory joined with "bundles/android".</summary>
+    public string getBundlePath() => Paths.BundlePath;
+
+    /// <summary>"file:///" followed directly by <see cref="getBundlePath"/>.</summary>
+    public string getUrlBundlePath() => Paths.UrlBundlePath;
+
+    public string getBundleExtension() => VisitPackagePaths.BundleExtension;
+
+    /// <summary>Stores the language code and tells every active object under the root to re-read its texts.</summary>
+    public void changeLanguage(string pLanguage)
+    {
+        Engine.Log.Info($"VexAppManager.changeLanguage: {pLanguage}");
+        mCurrentLanguage = pLanguage;
+        if (mRootObj is { IsDestroyed: false } root)
+        {
+            root.BroadcastMessage("updateLanguage", SendMessageOptions.DontRequireReceiver);
+        }
+        else
+        {
+            Engine.Log.Error("VexAppManager.changeLanguage: mRootObj is not set; no text was told");
+        }
+    }
+
+    public void restartScene(string pSceneToLoad)
+    {
+        Engine.Log.Info("VexAppManager.restartScene - begin");
+        Engine.Log.Info("VexAppManager.restartScene - end");
+    }
+
+    /// <summary>Opens the address in the system's browser (http, https, or a file of the data directory).</summary>
+    public void gotoURL(string pURL)
+    {
+        var opener = Engine.Services.Get<IUrlOpener>();
+        if (opener is null)
+        {
+            Engine.Log.Error($"VexAppManager.gotoURL: there is no URL opener; '{pURL}' is not opened");
+            return;
+        }
+
+        opener.Open(pURL);
+    }
+
+    /// <summary>Opens the address, then reloads the scene at the end of this frame, which restarts the application.</summary>
+    public void gotoURLAndRestartScene(string pURL)
+    {
+        gotoURL(pURL);
+        if (_pendingReload is not null)
+        {
+            return;
+        }
+
+        var engine = Engine;
+        _pendingReload = engine.Systems.Add(FramePhase.AfterFrame, "VexAppManager.gotoURLAndRestartScene", () =>
+        {
+            _pendingReload?.Dispose();
+            _pendingReload = null;
+            try
+            {
+                SceneLoader.Reload(engine);
+            }
+            catch (Exception e) when (e is InvalidOperationException or TemplateException or IOException)
+            {
+                engine.Log.Error($"VexAppManager.gotoURLAndRestartScene: the scene cannot be reloaded: {e.Message}");
+            }
+        });
+    }
 
     protected override void Awake()
     {
@@ -27,14 +152,142 @@ public class VexAppManager : Behaviour
         }
 
         mInstance = this;
+        if (Engine.Services.Get<VisitChoice>() is { } choice)
+        {
+            if (!string.IsNullOrEmpty(choice.Visit))
+            {
+                mBaladeName = choice.Visit;
+            }
+
+            if (!string.IsNullOrEmpty(choice.Language))
+            {
+                mCurrentLanguage = choice.Language;
+            }
+        }
+
+        try
+        {
+            Directory.CreateDirectory(getBundlePath());
+            if (mBaladeName == BuiltinVisit)
+            {
+                AtomicFile.WriteAllText(Paths.VersionFile(BuiltinVisit), "3000");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"VexAppManager.Awake: the bundle folder {getBundlePath()} cannot be prepared: {e.Message}");
+        }
     }
+
+    protected override void Start() => StartRoutine(startUp());
+
+    protected override void Update() => KeepAwake.For(Engine).Timeout = SleepTimeout.NeverSleep;
 
     protected override void OnDestroy()
     {
+        _pendingReload?.Dispose();
+        _pendingReload = null;
+
         // A destroyed manager must not keep answering for the scene that replaced it.
         if (mInstance == this)
         {
             mInstance = null;
         }
+    }
+
+    private VisitPackagePaths Paths => VisitPackagePaths.For(Engine);
+
+    private IVisitPackage? Package
+    {
+        get
+        {
+            var package = Engine.Services.Get<IVisitPackage>();
+            if (package is null && !_reportedNoDownloader)
+            {
+                _reportedNoDownloader = true;
+                Engine.Log.Error("VexAppManager - no package downloader");
+            }
+
+            return package;
+        }
+    }
+
+    private IEnumerator<Wait?> startUp()
+    {
+        Stage = StartUpStage.WaitingForPackage;
+        if (Engine.Scene.Find(DownloaderObjectName) is null)
+        {
+            InstantiateDownloader();
+            Package?.startDownload(mBaladeName);
+        }
+
+        while (Package?.isBaladeLoaded() != true)
+        {
+            yield return Wait.Seconds(0.05);
+        }
+
+        Stage = StartUpStage.LoadingDocument;
+        mDocXML = new XmlDocument { XmlResolver = null };
+        var lFilePath = Path.Combine(getUrlBundlePath(), "../../configfiles/" + mBaladeName + ".config");
+        Engine.Log.Info($"lFilePath: {lFilePath}");
+        string lConfigFile;
+        if (mBaladeName != BuiltinVisit)
+        {
+            yield return Wait.For(Package!.downloadTextFile(lFilePath));
+            lConfigFile = Package!.getText(lFilePath);
+        }
+        else
+        {
+            lConfigFile = Engine.Services.Get<AssetLoader>()?.Load<TextAsset>($"{BuiltinVisit}/{BuiltinVisit}")?.Text ?? string.Empty;
+        }
+
+        Engine.Log.Info($"lConfigFile: {lConfigFile}");
+        try
+        {
+            mDocXML = SafeXml.Parse(lConfigFile, lFilePath);
+        }
+        catch (XmlLoadException e)
+        {
+            Engine.Log.Error($"VexAppManager.startUp: the application document cannot be read: {e.Message}");
+            Stage = StartUpStage.Done;
+            yield break;
+        }
+
+        var node = mDocXML.SelectSingleNode(MainLayerXPath);
+        if (node is not null)
+        {
+            CreateMainLayer(node);
+        }
+        else
+        {
+            Engine.Log.Error("VexAppManager - Can't find MainLayer");
+        }
+
+        Stage = StartUpStage.Done;
+    }
+
+    private void InstantiateDownloader()
+    {
+        try
+        {
+            TemplateLoader.For(Engine).Instantiate(DownloaderTemplate).Name = DownloaderObjectName;
+        }
+        catch (TemplateException e)
+        {
+            Engine.Log.Error($"VexAppManager.startUp: the package downloader cannot be created: {e.Message}");
+        }
+    }
+
+    // The layer factory is its own part; until it is in the engine's services the main layer waits for it.
+    private void CreateMainLayer(XmlNode node)
+    {
+        var factory = Engine.Services.Get<ILayerFactory>();
+        if (factory is null)
+        {
+            Engine.Log.Error("VexAppManager - no layer factory");
+            return;
+        }
+
+        factory.createLayer(node, null);
     }
 }

@@ -12,6 +12,22 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that drives the real X input with xdotool; skipped when there is no display or no xdotool.</summary>
+public sealed class XInputFactAttribute : FactAttribute
+{
+    public XInputFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No DISPLAY: window tests need an X display (./test.sh runs them under xvfb-run).";
+        }
+        else if (XDoTool.Path is null)
+        {
+            Skip = "xdotool is not installed (apt-get install xdotool): real keyboard and mouse input cannot be sent.";
+        }
+    }
+}
+
 /// <summary>raylib has one window per process: window tests never run side by side.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection

@@ -78,6 +78,55 @@ public sealed class WorldPassTests
         Assert.InRange(centre.X, 0, 200);
     }
 
+    [WindowFact]
+    public void A_mesh_beyond_sixteen_bit_indices_is_drawn_whole_with_its_vertex_colours()
+    {
+        var engine = new Engine();
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world", "big-mesh.png");
+        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 320, Height = 240, FrameLimit = 2 });
+        host.Open();
+        var camera = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+
+        // 300 × 300 vertices facing the camera: left half red, right half blue, by vertex colour.
+        const int n = 300;
+        var vertices = new Vector3[n * n];
+        var colours = new Color[n * n];
+        var triangles = new List<int>();
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                vertices[(y * n) + x] = new Vector3((x / (n - 1f)) - 0.5f, 0.5f - (y / (n - 1f)), 0);
+                colours[(y * n) + x] = x < n / 2 ? Color.Red : Color.Blue;
+                if (x < n - 1 && y < n - 1)
+                {
+                    var i = (y * n) + x;
+                    triangles.AddRange([i, i + 1, i + n + 1, i, i + n + 1, i + n]);
+                }
+            }
+        }
+
+        var o = new SceneObject(engine, "grid");
+        o.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = new Mesh(vertices, [.. triangles], colors: colours);
+        ScreenCaptureOperation? op = null;
+        engine.Systems.Add(FramePhase.AfterFrame, "test", () => op ??= engine.Services.Require<IScreenCapture>().Capture(path));
+        host.Run();
+
+        Assert.True(op?.Succeeded, op?.Error);
+        var gpu = Assert.IsType<Platform.Raylib.Graphics.GpuMesh>(renderer.Mesh.Native);
+        Assert.True(gpu.Parts.Length >= 2, $"{gpu.Parts.Length} part(s)");
+        var shot = new ScreenshotPixels(path);
+        foreach (var (wx, wy, colour) in new[] { (-0.4f, 0.4f, Color.Red), (-0.4f, -0.4f, Color.Red), (0.4f, 0.4f, Color.Blue), (0.4f, -0.4f, Color.Blue) })
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(wx, wy, 2));
+            Assert.True(ScreenshotPixels.Near(At(shot, p), colour), $"({wx}, {wy}) shows {At(shot, p)}");
+        }
+    }
+
     private static Color At(ScreenshotPixels shot, Vector3 screen) => shot.At((int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
 
     private static MeshRenderer Quad(Engine engine, string name, Vector3 position, Quaternion rotation, Texture2D? texture, CullMode cull)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Balade.Platform.Assets;
 
 namespace Balade.Platform.Tests.Assets;
@@ -129,34 +130,81 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Release_unused_frees_only_what_nobody_references()
+    public void Release_unused_frees_what_is_neither_counted_nor_held()
     {
         var loader = _fixture.CreateLoader();
-        var kept = loader.Load<Texture2D>("Sprites/Icon")!;
-        var dropped = loader.Load<Texture2D>("Sprites/icon")!;
-        var sprite = loader.Load<Sprite>("Sprites/Both")!;
-        var native = new FakeNative();
-        dropped.Native = native;
-        kept.AddReference();
+        var holder = new List<object>();
+        var natives = LoadForRelease(loader, holder);
 
-        var released = loader.ReleaseUnused();
+        Assert.Equal(1, loader.ReleaseUnused());
 
-        Assert.Equal(2, released);
-        Assert.False(kept.IsReleased);
-        Assert.True(dropped.IsReleased);
-        Assert.True(native.Disposed);
-        Assert.True(sprite.IsReleased);
-        Assert.True(sprite.Texture.IsReleased);
-        Assert.Same(kept, loader.Registry.Find<Texture2D>("Icon"));
-        Assert.Null(loader.Registry.Find<Texture2D>("icon"));
-        Assert.Same(kept, loader.Load<Texture2D>("Sprites/Icon"));
-        var reloaded = loader.Load<Texture2D>("Sprites/icon");
-        Assert.NotSame(dropped, reloaded);
-        Assert.False(reloaded!.IsReleased);
+        Assert.True(natives["dropped"].Disposed);
+        Assert.False(natives["counted"].Disposed);
+        Assert.False(natives["held"].Disposed);
+        Assert.False(natives["sprite texture"].Disposed);
+        Assert.True(IsRegistered(loader, "Icon", typeof(Texture2D)));
+        Assert.False(IsRegistered(loader, "icon", typeof(Texture2D)));
+        Assert.True(IsRegistered(loader, "Both", typeof(Sprite)));
+        Assert.Equal(3, loader.Registry.Count);
 
-        kept.RemoveReference();
-        Assert.Equal(2, loader.ReleaseUnused());
+        // Once the holders let go, the rest goes too, the sprite's texture with its sprite.
+        holder.Clear();
+        Uncount(loader, "Icon");
+        Assert.Equal(3, loader.ReleaseUnused());
+        Assert.All(natives.Values, n => Assert.True(n.Disposed));
         Assert.Equal(0, loader.Registry.Count);
+        Assert.True(ReloadsAfresh(loader, "Sprites/icon"));
+    }
+
+    [Fact]
+    public void An_asset_released_by_its_owner_is_loaded_afresh()
+    {
+        var loader = _fixture.CreateLoader();
+        var first = loader.Load<Texture2D>("Sprites/Icon")!;
+
+        first.Release();
+        var second = loader.Load<Texture2D>("Sprites/Icon");
+
+        Assert.NotSame(first, second);
+        Assert.False(second!.IsReleased);
+    }
+
+    // Loading happens out of line so that no local of the test keeps an asset alive through the collection.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, FakeNative> LoadForRelease(AssetLoader loader, List<object> holder)
+    {
+        var counted = loader.Load<Texture2D>("Sprites/Icon")!;
+        counted.AddReference();
+        var dropped = loader.Load<Texture2D>("Sprites/icon")!;
+        var held = loader.Load<TextAsset>("Texts/notes")!;
+        var sprite = loader.Load<Sprite>("Sprites/Both")!;
+        holder.Add(held);
+        holder.Add(sprite);
+        var natives = new Dictionary<string, FakeNative>
+        {
+            ["counted"] = new(),
+            ["dropped"] = new(),
+            ["held"] = new(),
+            ["sprite texture"] = new(),
+        };
+        counted.Native = natives["counted"];
+        dropped.Native = natives["dropped"];
+        held.Native = natives["held"];
+        sprite.Texture.Native = natives["sprite texture"];
+        return natives;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsRegistered(AssetLoader loader, string name, Type type) => loader.Registry.Find(name, type) is not null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Uncount(AssetLoader loader, string name) => loader.Registry.Find<Texture2D>(name)!.RemoveReference();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ReloadsAfresh(AssetLoader loader, string path)
+    {
+        var texture = loader.Load<Texture2D>(path);
+        return texture is { IsReleased: false, Native: null };
     }
 
     [Fact]

@@ -190,6 +190,48 @@ public sealed class SafeZipTests : IDisposable
         AssertUntouched();
     }
 
+    [Fact]
+    public void An_interrupted_whole_folder_swap_is_undone_before_the_next_use()
+    {
+        // As left by a process killed between its two renames: the previous folder moved aside, no target.
+        _temp.WriteFile("data/.bundles.old-1234/visit/keep.txt", "previous package");
+        _temp.WriteFile("data/.bundles.staging-5678/visit/half.txt", "half");
+
+        Assert.Equal(1, SafeZip.RecoverInterrupted(Target));
+
+        AssertUntouched();
+    }
+
+    [Fact]
+    public void An_interrupted_top_level_swap_is_undone_before_the_next_use()
+    {
+        _temp.WriteFile("data/bundles/.old-1234/visit/keep.txt", "previous package");
+        _temp.WriteFile("data/bundles/.staging-5678/visit/half.txt", "half");
+        Directory.CreateDirectory(Target);
+
+        Assert.Equal(1, SafeZip.RecoverInterrupted(Target));
+
+        AssertUntouched();
+    }
+
+    [Fact]
+    public void A_background_unpack_reports_progress_and_its_outcome()
+    {
+        var data = new byte[2_000_000];
+        new Random(3).NextBytes(data);
+        var good = SafeZip.ExtractInBackground(Write(ZipFixtures.Create([("visit/big.bin", data)])), Target);
+        Assert.True(SpinWait.SpinUntil(() => good.IsDone, TimeSpan.FromSeconds(30)));
+        var bad = SafeZip.ExtractInBackground(_temp.WriteFile("bad.zip", "not a zip"), _temp.Combine("other"));
+        Assert.True(SpinWait.SpinUntil(() => bad.IsDone, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(string.Empty, good.Error);
+        Assert.True(good.Succeeded);
+        Assert.Equal(1f, good.Progress);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(Target, "visit", "big.bin")));
+        Assert.False(bad.Succeeded);
+        Assert.Contains("bad.zip", bad.Error);
+    }
+
     [Theory]
     [InlineData("visit/a.txt", "visit/a.txt")]
     [InlineData("visit\\a.txt", "visit/a.txt")]

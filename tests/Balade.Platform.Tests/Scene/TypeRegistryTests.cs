@@ -49,6 +49,7 @@ public class TypeRegistryTests
     [InlineData("Count", "4.5", "not a valid Int32")]
     [InlineData("Count", "", "not a valid Int32")]
     [InlineData("Ratio", "NaN", "not a valid Single")]
+    [InlineData("Ratio", "1,5", "not a valid Single")]
     [InlineData("Visible", "yes", "not true or false")]
     [InlineData("Speed", "fast", "not a member of Mode")]
     [InlineData("Speed", "1", "not a member of Mode")]

@@ -115,6 +115,19 @@ public class SceneClonerTests : TemplateTestBase
         Assert.Equal("clone of 'Source': refused", e.Message);
         Assert.Equal(before, ObjectCount);
     }
+
+    [Fact]
+    public void A_component_that_cannot_be_created_again_leaves_no_partial_copy()
+    {
+        var source = new SceneObject(Engine, "Source");
+        new SceneObject(Engine, "Child", source).AddComponent<SingleInstance>();
+        var before = ObjectCount;
+
+        var e = Assert.Throws<TemplateException>(() => SceneCloner.Clone(source));
+
+        Assert.Contains("only one", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, ObjectCount);
+    }
 }
 
 /// <summary>Refuses values while its object is inactive, as a copy under construction is.</summary>
@@ -126,5 +139,19 @@ public sealed class RefusingCopy : Behaviour
     {
         get => _value;
         set => _value = IsAttached && !GameObject.ActiveInHierarchy ? throw new InvalidOperationException("refused") : value;
+    }
+}
+
+/// <summary>Refuses a second instance, so that a copy fails while its tree is being created.</summary>
+public sealed class SingleInstance : Behaviour
+{
+    private static int _instances;
+
+    public SingleInstance()
+    {
+        if (Interlocked.Increment(ref _instances) > 1)
+        {
+            throw new InvalidOperationException("only one SingleInstance may exist");
+        }
     }
 }

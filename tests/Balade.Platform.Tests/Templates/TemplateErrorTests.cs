@@ -43,6 +43,7 @@ public class TemplateErrorTests : TemplateTestBase
         { Head + "<component type=\"Nope\"/>" + Tail, 3, "unknown component class 'Nope' (only registered classes can be used)" },
         { Head + "<component type=\"String\"/>" + Tail, 3, "unknown component class 'String'" },
         { Head + "<component>\n</component>" + Tail, 3, "a component needs a 'type' attribute" },
+        { Head + "<component type=\"NeedsArgument\"/>" + Tail, 3, "NeedsArgument has no public parameterless constructor, so a file cannot create it" },
         { Head + "<component type=\"Probe\">\n<field name=\"lable\" value=\"x\"/>\n</component>" + Tail, 4, "Probe has no public field or property 'lable' that a template can set" },
         { Head + "<component type=\"Probe\">\n<field name=\"Enabled\" value=\"false\"/>\n</component>" + Tail, 4, "Probe has no public field or property 'Enabled'" },
         { Head + "<component type=\"Probe\">\n<field name=\"Callback\" value=\"x\"/>\n</component>" + Tail, 4, "Probe.Callback is a Action: a template cannot set it" },
@@ -78,6 +79,7 @@ public class TemplateErrorTests : TemplateTestBase
         // Found only while building: assets and members that refuse their value
         { Head + "<component type=\"Probe\">\n<field name=\"icon\" asset=\"Sprites/none\"/>\n</component>" + Tail, 4, "no TestAsset asset found at 'Sprites/none'" },
         { Head + "<component type=\"Probe\">\n<field name=\"icons\">\n<item asset=\"Sprites/leaf\"/>\n<item asset=\"Sprites/other\"/>\n</field>\n</component>" + Tail, 6, "the asset at 'Sprites/other' is a OtherAsset, not a TestAsset" },
+        { Head + "<component type=\"LifecycleCounter\"/>\n<object name=\"A\"/>\n<object name=\"B\">\n<component type=\"ExplodingConstructor\"/>\n</object>" + Tail, 6, "InvalidOperationException: cannot be built" },
         { Head + "<component type=\"LifecycleCounter\"/>\n<object name=\"Deep\">\n<component type=\"FailingSetter\">\n<field name=\"Value\" value=\"3\"/>\n</component>\n</object>" + Tail, 6, "FailingSetter.Value cannot be set: ArgumentOutOfRangeException: no thanks" },
     };
 

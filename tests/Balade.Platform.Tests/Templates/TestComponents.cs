@@ -126,3 +126,15 @@ public sealed class DictionaryResolver : IAssetResolver
         return asset;
     }
 }
+
+public sealed class NeedsArgument : Behaviour
+{
+    public NeedsArgument(int value) => Value = value;
+
+    public int Value { get; }
+}
+
+public sealed class ExplodingConstructor : Behaviour
+{
+    public ExplodingConstructor() => throw new InvalidOperationException("cannot be built");
+}

@@ -4,6 +4,13 @@ using Balade.Platform.UI;
 
 namespace Balade.Platform.Tests.UI;
 
+public sealed class SizeWatcher : Behaviour, IRectTransformDimensionsChangeHandler
+{
+    public List<Vector2> Sizes { get; } = [];
+
+    public void OnRectTransformDimensionsChange() => Sizes.Add(((RectTransform)Transform).Rect.Size);
+}
+
 public class RectTransformTests
 {
     /// <summary>A parent 400 × 200 with its pivot at its centre, so its rectangle runs from (-200, -100) to (200, 100).</summary>
@@ -77,6 +84,19 @@ public class RectTransformTests
 
         parent.Pivot = Vector2.Zero;
         Assert.Equal(new Vector3(50, 30, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void Size_changes_are_told_to_the_objects_components_once_each()
+    {
+        var (_, parent) = Parent();
+        var child = UiFixture.MakeRect(parent.GameObject, "C", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var watcher = child.GameObject.AddComponent<SizeWatcher>();
+        child.AnchoredPosition = new Vector2(5, 5);
+        parent.SizeDelta = new Vector2(100, 50);
+        parent.SizeDelta = new Vector2(100, 50);
+        child.SizeDelta = new Vector2(10, 0);
+        Assert.Equal([new Vector2(100, 50), new Vector2(110, 50)], watcher.Sizes);
     }
 
     [Fact]

@@ -15,14 +15,16 @@ public class CameraTests
     public void ScreenPointToRay_then_WorldToScreenPoint_returns_the_pixel(float x, float y)
     {
         var world = new WorldFixture();
+        // The map camera's planes: 1 and 10000, a ratio that strains float precision.
         var camera = world.AddCamera("cam", new Vector3(10, 25, -40), new Vector3(3, 0, 7));
         camera.FieldOfView = 50f;
-        camera.NearClipPlane = 0.5f;
-        camera.FarClipPlane = 2000f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 10000f;
 
         var ray = camera.ScreenPointToRay(new Vector2(x, y));
         WorldFixture.Near(1f, ray.Direction.Length(), 1e-5f);
-        foreach (var distance in new[] { 1f, 30f, 500f })
+        WorldFixture.Near(1f, camera.WorldToScreenPoint(ray.Origin).Z, 1e-4f);
+        foreach (var distance in new[] { 1f, 30f, 500f, 9000f })
         {
             var screen = camera.WorldToScreenPoint(ray.GetPoint(distance));
             WorldFixture.Near(new Vector3(x, y, 0), new Vector3(screen.X, screen.Y, 0), 0.02f);

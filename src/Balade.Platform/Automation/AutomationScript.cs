@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Balade.Platform.Automation;
+
+/// <summary>A script line that cannot be read; the message names the script and the line.</summary>
+public sealed class AutomationScriptException(string scriptName, int line, string reason)
+    : Exception($"{scriptName} line {line}: {reason}")
+{
+    public string ScriptName { get; } = scriptName;
+
+    public int Line { get; } = line;
+
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// A list of automation steps, one a line:
+/// <list type="bullet">
+/// <item><c>click &lt;object path&gt;</c> — tap the centre of the object on screen;</item>
+/// <item><c>drag &lt;object path&gt; &lt;dx&gt; &lt;dy&gt;</c> — press on the object, move by dx, dy pixels (y up), release;</item>
+/// <item><c>key &lt;name&gt;</c> — press and release a key (Enter, Escape, Tab, A, 7, F5...);</item>
+/// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
+/// <item><c>wait &lt;seconds&gt;</c>;</item>
+/// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
+/// <item><c>screenshot &lt;file&gt;</c>, <c>dump &lt;file&gt;</c> — the frame as PNG, the scene tree as JSON;</item>
+/// <item><c>quit [exit code]</c>.</item>
+/// </list>
+/// Blank lines and lines starting with <c>#</c> are skipped. An object path is the rest of the line (spaces
+/// included; surrounding double quotes are removed). Numbers use the "." decimal separator.
+/// </summary>
+public sealed partial class AutomationScript
+{
+    private const string StepNames = "click, drag, key, type, wait, waitfor, screenshot, dump, quit";
+
+    private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
+    {
+        Source = source;
+        Steps = steps;
+    }
+
+    /// <summary>Where the script came from (its file name), for messages.</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>Reads a whole script; raises <see cref="AutomationScriptException"/> at the first bad line.</summary>
+    public static AutomationScript Parse(string text, string source = "script")
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            // Only the line's start is trimmed: the text of a type step keeps its trailing spaces.
+            var line = lines[i].TrimEnd('\r').TrimStart();
+            if (line.Trim().Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            steps.Add(ParseLine(line, i + 1, source));
+        }
+
+        return new AutomationScript(source, steps);
+    }
+
+    public static AutomationScript Load(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        return Parse(File.ReadAllText(path), Path.GetFileName(path));
+    }
+
+    private static ScriptStep ParseLine(string line, int number, string source)
+    {
+        var split = line.IndexOfAny([' ', '\t']);
+
+        var verb = split < 0 ? line.TrimEnd() : line[..split];
+        var rest = split < 0 ? string.Empty : line[(split + 1)..];
+        var args = rest.Trim();
+        var text = line.TrimEnd();
+        AutomationScriptException Bad(string reason) => new(source, number, reason);
+
+        switch (verb.ToLowerInvariant())
+        {
+            case "click":
+                return new ClickStep(number, text, RequirePath(args, "click <object path>", Bad));
+            case "drag":
+            {
+                var m = DragArguments().Match(args);
+                if (!m.Success || !TryNumber(m.Groups[2].Value, out var dx) || !TryNumber(m.Groups[3].Value, out var dy))
+                {
+                    throw Bad("expected drag <object path> <dx> <dy> (pixels)");
+                }
+
+                return new DragStep(number, text, RequirePath(m.Groups[1].Value, "drag <object path> <dx> <dy>", Bad), (float)dx, (float)dy);
+            }
+
+            case "key":
+                if (args.Length == 0 || args.Contains(' ') || args.Contains('\t'))
+                {
+                    throw Bad("expected key <name> (one key)");
+                }
+
+                return KeyNames.TryParse(args, out var key)
+                    ? new KeyStep(number, text, key)
+                    : throw Bad($"unknown key '{args}'");
+            case "type":
+                // The text is the rest of the line as written, inner and trailing spaces included.
+                return rest.Length == 0 ? throw Bad("expected type <text>") : new TypeStep(number, text, rest);
+            case "wait":
+                return TryNumber(args, out var seconds) && seconds >= 0
+                    ? new WaitStep(number, text, seconds)
+                    : throw Bad("expected wait <seconds> (a number, 0 or more)");
+            case "waitfor":
+                return ParseWaitFor(args, number, text, Bad);
+            case "screenshot":
+                return new ScreenshotStep(number, text, RequirePath(args, "screenshot <file>", Bad));
+            case "dump":
+                return new DumpStep(number, text, RequirePath(args, "dump <file>", Bad));
+            case "quit":
+                if (args.Length == 0)
+                {
+                    return new QuitStep(number, text, 0);
+                }
+
+                return int.TryParse(args, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)
+                    ? new QuitStep(number, text, code)
+                    : throw Bad("expected quit [exit code]");
+            default:
+                throw Bad($"unknown step '{verb}' (the steps are {StepNames})");
+        }
+    }
+
+    private static WaitForStep ParseWaitFor(string args, int number, string line, Func<string, AutomationScriptException> bad)
+    {
+        double? timeout = null;
+        var last = args.LastIndexOfAny([' ', '\t']);
+        var tail = last < 0 ? args : args[(last + 1)..];
+        if (tail.StartsWith("timeout=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryNumber(tail["timeout=".Length..], out var t) || t < 0)
+            {
+                throw bad("expected timeout=<seconds> (a number, 0 or more)");
+            }
+
+            timeout = t;
+            args = last < 0 ? string.Empty : args[..last].Trim();
+        }
+
+        return new WaitForStep(number, line, RequirePath(args, "waitfor <object path> [timeout=<seconds>]", bad), timeout);
+    }
+
+    private static string RequirePath(string args, string usage, Func<string, AutomationScriptException> bad)
+    {
+        var path = args.Trim();
+        if (path.Length >= 2 && path[0] == '"' && path[^1] == '"')
+        {
+            path = path[1..^1];
+        }
+
+        return path.Length == 0 ? throw bad($"expected {usage}") : path;
+    }
+
+    [GeneratedRegex(@"^(.*\S)\s+(\S+)\s+(\S+)$")]
+    private static partial Regex DragArguments();
+
+    private static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+}

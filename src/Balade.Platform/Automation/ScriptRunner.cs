@@ -1,0 +1,226 @@
+using Balade.Platform.Hosting;
+using Balade.Platform.Scene;
+
+namespace Balade.Platform.Automation;
+
+/// <summary>How a script runs.</summary>
+public sealed record ScriptRunnerOptions
+{
+    /// <summary>Seconds a <c>waitfor</c> step waits when its line gives no timeout.</summary>
+    public double WaitForTimeout { get; init; } = 10;
+
+    /// <summary>Frames a drag takes to move from its start to its end.</summary>
+    public int DragFrames { get; init; } = 6;
+
+    /// <summary>Quit with exit code 0 once the last step is done (a script that does not quit would otherwise run on).</summary>
+    public bool QuitWhenDone { get; init; } = true;
+}
+
+/// <summary>
+/// Runs an <see cref="AutomationScript"/> on an engine, a step at a time, at the end of each frame (after
+/// layout, drawing and destroys, so steps see what the frame showed). Input steps plan synthetic input
+/// for the following frames through an <see cref="InputInjector"/>; the step ends once that input has
+/// been delivered. Waits use the engine's clock. A failing step logs
+/// "ScriptRunner.RunStep: &lt;script&gt; line N 'step': reason" and quits the engine with
+/// <see cref="StepFailedExitCode"/>.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    public const int StepFailedExitCode = 1;
+
+    /// <summary>Order in the after-frame phase: before the automation session's end-of-run outputs.</summary>
+    public const int AfterFrameOrder = int.MaxValue - 1000;
+
+    private readonly Engine _engine;
+    private readonly AutomationScript _script;
+    private readonly ScriptRunnerOptions _options;
+    private readonly InputInjector _injector;
+    private readonly IDisposable _system;
+    private int _index;
+    private bool _stepStarted;
+    private double _deadline;
+    private ScreenCaptureOperation? _capture;
+
+    public ScriptRunner(Engine engine, AutomationScript script, ScriptRunnerOptions? options = null)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _script = script ?? throw new ArgumentNullException(nameof(script));
+        _options = options ?? new ScriptRunnerOptions();
+        _injector = new InputInjector(engine);
+        _system = engine.Systems.Add(FramePhase.AfterFrame, nameof(ScriptRunner), RunSteps, AfterFrameOrder);
+    }
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Why the script failed ("&lt;script&gt; line N 'step': reason"); null while it runs and when it succeeded.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The step being run, or null once finished.</summary>
+    public ScriptStep? CurrentStep => _index < _script.Steps.Count && !IsFinished ? _script.Steps[_index] : null;
+
+    public void Dispose()
+    {
+        _system.Dispose();
+        _injector.Dispose();
+    }
+
+    private void RunSteps()
+    {
+        // Steps that need no frames (dump, a done wait) run back to back within this frame.
+        while (!IsFinished)
+        {
+            if (_index >= _script.Steps.Count)
+            {
+                Finish();
+                if (_options.QuitWhenDone)
+                {
+                    _engine.Quit(0);
+                }
+
+                return;
+            }
+
+            var step = _script.Steps[_index];
+            bool done;
+            try
+            {
+                done = Run(step, first: !_stepStarted);
+            }
+            catch (StepFailure failure)
+            {
+                Fail(step, failure.Message);
+                return;
+            }
+
+            _stepStarted = true;
+            if (!done)
+            {
+                return;
+            }
+
+            _index++;
+            _stepStarted = false;
+            _capture = null;
+        }
+    }
+
+    /// <summary>Runs or continues one step; true when it is done.</summary>
+    private bool Run(ScriptStep step, bool first)
+    {
+        switch (step)
+        {
+            case ClickStep click:
+                if (first)
+                {
+                    _injector.Tap(Locate(click.Path).Center);
+                }
+
+                return _injector.IsIdle;
+            case DragStep drag:
+                if (first)
+                {
+                    _injector.Drag(Locate(drag.Path).Center, new(drag.Dx, drag.Dy), Math.Max(1, _options.DragFrames));
+                }
+
+                return _injector.IsIdle;
+            case KeyStep key:
+                if (first)
+                {
+                    _injector.PressKey(key.Key);
+                }
+
+                return _injector.IsIdle;
+            case TypeStep type:
+                if (first)
+                {
+                    _injector.TypeText(type.Characters);
+                }
+
+                return _injector.IsIdle;
+            case WaitStep wait:
+                if (first)
+                {
+                    _deadline = _engine.Time.Time + wait.Seconds;
+                }
+
+                return _engine.Time.Time >= _deadline;
+            case WaitForStep waitFor:
+                var timeout = waitFor.Timeout ?? _options.WaitForTimeout;
+                if (first)
+                {
+                    _deadline = _engine.Time.Time + timeout;
+                }
+
+                if (_engine.Scene.Find(waitFor.Path) is not null)
+                {
+                    return true;
+                }
+
+                return _engine.Time.Time >= _deadline
+                    ? throw new StepFailure($"'{waitFor.Path}' was not active after {timeout:0.###} s")
+                    : false;
+            case ScreenshotStep shot:
+                return RunScreenshot(shot, first);
+            case DumpStep dump:
+                try
+                {
+                    SceneDump.Write(_engine, dump.File);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    throw new StepFailure($"the scene could not be written to '{dump.File}': {ex.Message}");
+                }
+
+                return true;
+            case QuitStep quit:
+                Finish();
+                _engine.Quit(quit.ExitCode);
+                return true;
+            default:
+                throw new StepFailure($"this runner does not know the step {step.GetType().Name}");
+        }
+    }
+
+    private bool RunScreenshot(ScreenshotStep shot, bool first)
+    {
+        if (first)
+        {
+            var capture = _engine.Services.Get<IScreenCapture>()
+                ?? throw new StepFailure($"there is no screen to capture in this host (headless): '{shot.File}' was not written");
+            _capture = capture.Capture(shot.File);
+        }
+
+        // The window writes the file once the frame is drawn, after this phase: the next frame sees it done.
+        if (_capture is null || !_capture.IsDone)
+        {
+            return false;
+        }
+
+        return _capture.Succeeded ? true : throw new StepFailure($"the screenshot '{shot.File}' failed: {_capture.Error}");
+    }
+
+    private Rect Locate(string path)
+    {
+        var target = _engine.Scene.Find(path)
+            ?? throw new StepFailure($"no active object at '{path}'");
+        var rect = SceneInspector.Of(_engine).GetScreenRect(target)
+            ?? throw new StepFailure($"'{path}' is not on screen (no UI rectangle and no collider seen by the main camera)");
+        return rect;
+    }
+
+    private void Fail(ScriptStep step, string reason)
+    {
+        Failure = $"{_script.Source} line {step.Line} '{step.Text}': {reason}";
+        _engine.Log.Error($"ScriptRunner.RunStep: {Failure}");
+        Finish();
+        _engine.Quit(StepFailedExitCode);
+    }
+
+    private void Finish()
+    {
+        IsFinished = true;
+        _system.Dispose();
+    }
+
+    private sealed class StepFailure(string message) : Exception(message);
+}

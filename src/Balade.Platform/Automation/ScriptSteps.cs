@@ -1,0 +1,28 @@
+using Balade.Platform.Input;
+
+namespace Balade.Platform.Automation;
+
+/// <summary>One line of an automation script. <see cref="Line"/> is 1-based; <see cref="Text"/> is the line as written.</summary>
+public abstract record ScriptStep(int Line, string Text);
+
+/// <summary>Tap the centre of the object's screen rectangle.</summary>
+public sealed record ClickStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
+
+/// <summary>Press at the centre of the object, move by (Dx, Dy) pixels (y up), release.</summary>
+public sealed record DragStep(int Line, string Text, string Path, float Dx, float Dy) : ScriptStep(Line, Text);
+
+public sealed record KeyStep(int Line, string Text, Key Key) : ScriptStep(Line, Text);
+
+public sealed record TypeStep(int Line, string Text, string Characters) : ScriptStep(Line, Text);
+
+/// <summary>Wait this many seconds of engine time.</summary>
+public sealed record WaitStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+/// <summary>Wait until the object is active in the hierarchy; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
+public sealed record WaitForStep(int Line, string Text, string Path, double? Timeout) : ScriptStep(Line, Text);
+
+public sealed record ScreenshotStep(int Line, string Text, string File) : ScriptStep(Line, Text);
+
+public sealed record DumpStep(int Line, string Text, string File) : ScriptStep(Line, Text);
+
+public sealed record QuitStep(int Line, string Text, int ExitCode) : ScriptStep(Line, Text);

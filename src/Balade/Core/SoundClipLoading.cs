@@ -1,0 +1,58 @@
+using Balade.Platform.Assets;
+using Balade.Platform.Scene;
+
+namespace Balade.Core;
+
+/// <summary>
+/// Loads a sound clip by resource path for the manager's sound services. The clip (null when nothing was
+/// found) is handed to <c>arrived</c> on the main thread, in a later frame; a routine that does the waiting
+/// is hosted by <c>host</c>, so it outlives the caller. A host may put its own loader in <c>engine.Services</c>.
+/// </summary>
+public interface ISoundClipLoader
+{
+    void Load(Behaviour host, string path, Action<AudioClip?> arrived);
+}
+
+/// <summary>
+/// The default loader: the built-in resources on a worker through the engine's <see cref="AssetLoader"/>,
+/// then the visit's bundles through its resolver; with only an <see cref="IAssetResolver"/>, that one a frame later.
+/// </summary>
+internal sealed class AssetSoundClipLoader : ISoundClipLoader
+{
+    public static readonly AssetSoundClipLoader Instance = new();
+
+    public void Load(Behaviour host, string path, Action<AudioClip?> arrived)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(arrived);
+        host.StartRoutine(LoadRoutine(host, path, arrived));
+    }
+
+    private static IEnumerator<Wait?> LoadRoutine(Behaviour host, string path, Action<AudioClip?> arrived)
+    {
+        var engine = host.Engine;
+        AudioClip? clip = null;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            yield return Wait.NextFrame;
+        }
+        else if (engine.Services.Get<AssetLoader>() is { } loader)
+        {
+            var operation = loader.LoadAsync(path, typeof(AudioClip));
+            yield return Wait.For(operation);
+            clip = operation.Result as AudioClip ?? loader.Resolve(path, typeof(AudioClip)) as AudioClip;
+        }
+        else
+        {
+            yield return Wait.NextFrame;
+            clip = engine.Services.Get<IAssetResolver>()?.Resolve(path, typeof(AudioClip)) as AudioClip;
+        }
+
+        if (clip is null)
+        {
+            engine.Log.Error("VexAppManager.playAudioFromPath: no sound found at '" + path + "'");
+        }
+
+        arrived(clip);
+    }
+}

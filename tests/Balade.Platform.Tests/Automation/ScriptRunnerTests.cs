@@ -1,0 +1,171 @@
+using Balade.Platform.Automation;
+using Balade.Platform.Hosting;
+using Balade.Platform.Scene;
+
+namespace Balade.Platform.Tests.Automation;
+
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly AutomationHarness _h = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-script-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Waitfor_timeout_fails_the_script_with_a_non_zero_code_naming_the_line()
+    {
+        var runner = _h.Run("# waits for a panel that never shows\nwaitfor Root/Panneau timeout=0.5\ndump never.json");
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, _h.Engine.ExitCode);
+        Assert.Equal("test.txt line 2 'waitfor Root/Panneau timeout=0.5': 'Root/Panneau' was not active after 0.5 s", runner.Failure);
+        Assert.Contains($"ScriptRunner.RunStep: {runner.Failure}", _h.Log.Errors);
+
+        // Started in the first frame (t = 0), given up in the frame at 0.5 s.
+        Assert.Equal(0.5, _h.Engine.Time.Time, 1e-9);
+        Assert.False(File.Exists("never.json"));
+    }
+
+    [Fact]
+    public void Waitfor_goes_on_as_soon_as_the_object_is_active_and_uses_the_default_timeout()
+    {
+        var root = new SceneObject(_h.Engine, "Root");
+        var panel = new SceneObject(_h.Engine, "Panneau", root, activeSelf: false);
+        root.AddComponent<ActivateAt>().Setup(panel, 0.7);
+        var dump = Path.Combine(_folder, "scene.json");
+
+        var runner = _h.Run($"waitfor Root/Panneau\ndump {dump}", new() { WaitForTimeout = 1 });
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.IsFinished);
+        Assert.Equal(0, _h.Engine.ExitCode);
+        Assert.Equal(0.7, _h.Engine.Time.Time, 1e-9);
+        Assert.True(File.Exists(dump));
+    }
+
+    [Fact]
+    public void Wait_takes_the_given_engine_time_and_the_end_of_the_script_quits_with_zero()
+    {
+        _h.Run("wait 0.3\nwait 0");
+
+        Assert.Equal(0.3, _h.Engine.Time.Time, 1e-9);
+        Assert.Equal(0, _h.Engine.ExitCode);
+        Assert.True(_h.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Quit_ends_the_run_with_its_code_and_later_steps_do_not_run()
+    {
+        var runner = _h.Run("quit 3\nwaitfor Nothing timeout=0");
+
+        Assert.Equal(3, _h.Engine.ExitCode);
+        Assert.Null(runner.Failure);
+        Assert.Equal(1, _h.Host.FramesRun);
+    }
+
+    [Theory]
+    [InlineData("click Root/Absent", "no active object at 'Root/Absent'")]
+    [InlineData("click Root/Hors", "'Root/Hors' is not on screen")]
+    [InlineData("drag Root/Absent 1 1", "no active object at 'Root/Absent'")]
+    public void Clicking_what_is_not_there_fails_the_step(string step, string reason)
+    {
+        _ = new SceneObject(_h.Engine, "Hors", new SceneObject(_h.Engine, "Root"));
+
+        var runner = _h.Run("wait 0.1\n" + step);
+
+        Assert.Equal(1, _h.Engine.ExitCode);
+        Assert.StartsWith($"test.txt line 2 '{step}': {reason}", runner.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Screenshot_in_the_headless_host_fails_clearly()
+    {
+        var runner = _h.Run("screenshot shot.png");
+
+        Assert.Equal(1, _h.Engine.ExitCode);
+        Assert.Contains("no screen to capture in this host (headless)", runner.Failure, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Screenshot_waits_for_the_capture_and_reports_its_failure(bool succeed, int exitCode)
+    {
+        var capture = new FakeCapture(_h.Engine, succeed);
+        _h.Engine.Services.Set<IScreenCapture>(capture);
+
+        var runner = _h.Run("screenshot a.png\nscreenshot b.png");
+
+        Assert.Equal(exitCode, _h.Engine.ExitCode);
+        Assert.Equal(succeed ? ["a.png", "b.png"] : ["a.png"], capture.Paths);
+        if (!succeed)
+        {
+            Assert.Equal("test.txt line 1 'screenshot a.png': the screenshot 'a.png' failed: disk full", runner.Failure);
+        }
+    }
+
+    [Fact]
+    public void A_dump_that_cannot_be_written_fails_the_step()
+    {
+        var blocker = Path.Combine(_folder, "file");
+        File.WriteAllText(blocker, "x");
+
+        var runner = _h.Run($"dump {blocker}/scene.json");
+
+        Assert.Equal(1, _h.Engine.ExitCode);
+        Assert.Contains("the scene could not be written", runner.Failure, StringComparison.Ordinal);
+    }
+
+    private sealed class ActivateAt : Behaviour
+    {
+        private SceneObject? _target;
+        private double _at;
+
+        public void Setup(SceneObject target, double at) => (_target, _at) = (target, at);
+
+        protected internal override void Update()
+        {
+            if (Engine.Time.Time >= _at - 1e-9)
+            {
+                _target?.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>Completes captures at the start of the next frame, as a window does after drawing.</summary>
+    private sealed class FakeCapture : IScreenCapture
+    {
+        private readonly List<ScreenCaptureOperation> _pending = [];
+        private readonly bool _succeed;
+
+        public FakeCapture(Engine engine, bool succeed)
+        {
+            _succeed = succeed;
+            engine.Systems.Add(FramePhase.Input, "capture", () =>
+            {
+                foreach (var op in _pending)
+                {
+                    if (_succeed)
+                    {
+                        op.Complete();
+                    }
+                    else
+                    {
+                        op.Fail("disk full");
+                    }
+                }
+
+                _pending.Clear();
+            });
+        }
+
+        public List<string> Paths { get; } = [];
+
+        public ScreenCaptureOperation Capture(string path)
+        {
+            Paths.Add(path);
+            var op = new ScreenCaptureOperation(path);
+            _pending.Add(op);
+            return op;
+        }
+    }
+}
