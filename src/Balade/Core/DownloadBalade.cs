@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Balade.Platform.Assets;
+using Balade.Platform.Desktop;
 using Balade.Platform.Net;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
@@ -125,7 +126,14 @@ public class DownloadBalade : Behaviour
         });
     }
 
-    protected override void Awake() => mInstance = this;
+    protected override void Awake()
+    {
+        mInstance = this;
+        if (Engine.Services.Get<IVisitPackage>() is null)
+        {
+            Engine.Services.Set<IVisitPackage>(new DownloadBaladePackage());
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -137,10 +145,13 @@ public class DownloadBalade : Behaviour
 
     private VisitPackageSettings Settings => VisitPackageSettings.For(Engine);
 
-    private string DataRoot => Settings.DataRoot(Engine);
+    private VisitPackagePaths Paths => VisitPackagePaths.For(Engine);
+
+    private string DataRoot => Paths.DataRoot;
 
     private IEnumerator<Wait?> startDownloadAux()
     {
+        KeepAwake.For(Engine).Timeout = SleepTimeout.NeverSleep;
         mRootDownloadObj?.SetActive(true);
         Engine.Log.Info("persistentDataPath: " + DataRoot);
         if (mLoadingScreen is not null)
@@ -167,8 +178,7 @@ public class DownloadBalade : Behaviour
             mTitleText.Value = pTitle.Length > 0 ? pTitle : pBaladeName;
         }
 
-        var root = DataRoot;
-        var versionFile = Path.Combine(root, "bundles", pBaladeName + ".dat");
+        var versionFile = Paths.VersionFile(pBaladeName);
         var localVersion = -1;
         if (FileStore.TryReadAllBytes(versionFile, out var localBytes, out var readError))
         {
@@ -213,7 +223,7 @@ public class DownloadBalade : Behaviour
             yield break;
         }
 
-        if (!(localVersion < serverVersion && Settings.IsMobilePlatform))
+        if (!(localVersion < serverVersion && Settings.RunsOnMobile(Engine)))
         {
             log.Info("loadBalade - end");
             mBaladeLoaded = true;
@@ -243,7 +253,7 @@ public class DownloadBalade : Behaviour
 
         try
         {
-            Directory.CreateDirectory(Path.Combine(root, "bundles", "android"));
+            Directory.CreateDirectory(Paths.BundlePath);
 
             // Written only now, and atomically: until every archive landed the old version keeps naming the package.
             AtomicFile.WriteAllText(versionFile, serverVersion.ToString(CultureInfo.InvariantCulture));
