@@ -178,6 +178,7 @@ public class DownloadBalade : Behaviour
             mTitleText.Value = pTitle.Length > 0 ? pTitle : pBaladeName;
         }
 
+        RecoverInterruptedUpdate();
         var versionFile = Paths.VersionFile(pBaladeName);
         var localVersion = -1;
         if (FileStore.TryReadAllBytes(versionFile, out var localBytes, out var readError))
@@ -357,6 +358,19 @@ public class DownloadBalade : Behaviour
         }
 
         mDownloadResult = 1;
+    }
+
+    // The folders an archive step unpacks into, as an update cut short may have left them.
+    private void RecoverInterruptedUpdate()
+    {
+        var log = Engine.Log;
+        foreach (var folder in new[] { DataRoot, Path.Combine(DataRoot, "bundles"), Path.Combine(DataRoot, "bundles", "universal"), Paths.BundlePath })
+        {
+            foreach (var restored in PackageArchive.RecoverInterrupted(folder, e => log.Error("DownloadBalade.loadBalade: " + e)))
+            {
+                log.Warning("DownloadBalade.loadBalade: an interrupted update is undone, " + restored + " is back");
+            }
+        }
     }
 
     private void clearFolder(string pFolderName)

@@ -29,6 +29,67 @@ internal static class PackageArchive
         }
     }
 
+    /// <summary>
+    /// Tidies a package folder after an update that was cut short (the app killed, the machine stopped):
+    /// an item moved aside for replacement but not replaced yet is put back, and staging copies and partial
+    /// downloads are removed. Returns what was put back.
+    /// </summary>
+    public static IReadOnlyList<string> RecoverInterrupted(string folder, Action<string> reportError)
+    {
+        var restored = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return restored;
+        }
+
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos(".*"))
+        {
+            try
+            {
+                if (entry is DirectoryInfo aside && aside.Name.StartsWith(".old-", StringComparison.Ordinal))
+                {
+                    foreach (var item in aside.EnumerateFileSystemInfos())
+                    {
+                        var home = Path.Combine(folder, item.Name);
+                        if (!Path.Exists(home))
+                        {
+                            Move(item.FullName, home);
+                            restored.Add(home);
+                        }
+                    }
+
+                    aside.Delete(recursive: true);
+                }
+                else if (entry is DirectoryInfo staging && staging.Name.StartsWith(".staging-", StringComparison.Ordinal))
+                {
+                    staging.Delete(recursive: true);
+                }
+                else if (entry is FileInfo partial && partial.Name.EndsWith(".tmp", StringComparison.Ordinal))
+                {
+                    partial.Delete();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reportError($"{entry.FullName}: {e.Message}");
+            }
+        }
+
+        return restored;
+    }
+
+    private static void Move(string from, string to)
+    {
+        if (Directory.Exists(from))
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to);
+        }
+    }
+
     // Read ahead of the unpacking so the caller knows which folders the archive replaced; SafeZip judges the names.
     private static HashSet<string> TopLevelNames(string archiveFile)
     {

@@ -133,7 +133,7 @@ internal static class TestPackage
     public static readonly byte[] Picture = File.ReadAllBytes(Path.Combine(BuiltinResources.DefaultRoot, "Sprites", "LoadingScreens", "background2.png"));
 
     /// <summary>A published folder ("mirelande/...") for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
-    public static string Publish(string visit, int version, bool universal = false)
+    public static string Publish(string visit, int version, bool universal = false, int bulkFiles = 0)
     {
         var root = Directory.CreateTempSubdirectory("balade-package-").FullName;
         var source = Path.Combine(root, "visits", visit);
@@ -143,6 +143,19 @@ internal static class TestPackage
         File.WriteAllText(Path.Combine(source, visit + ".config"), Config(visit, version));
         File.WriteAllText(Path.Combine(source, "notes", "marker.txt"), Marker(visit, version));
         File.WriteAllBytes(Path.Combine(source, "pics", "View.png"), Picture);
+        if (bulkFiles > 0)
+        {
+            // Incompressible filler, so that unpacking takes a while.
+            var random = new Random(version);
+            Directory.CreateDirectory(Path.Combine(source, "bulk"));
+            for (var i = 0; i < bulkFiles; i++)
+            {
+                var filler = new byte[1 << 20];
+                random.NextBytes(filler);
+                File.WriteAllBytes(Path.Combine(source, "bulk", $"part{i:000}.ogg"), filler);
+            }
+        }
+
         if (universal)
         {
             Directory.CreateDirectory(Path.Combine(source, "universal"));
