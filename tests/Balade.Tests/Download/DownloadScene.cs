@@ -132,7 +132,15 @@ internal static class TestPackage
 {
     public static readonly byte[] Picture = File.ReadAllBytes(Path.Combine(BuiltinResources.DefaultRoot, "Sprites", "LoadingScreens", "background2.png"));
 
-    /// <summary>A published folder ("mirelande/...") for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
+    /// <summary>Publishes the visit on <paramref name="server"/> and removes the files it was built from.</summary>
+    public static void PublishOn(FaultyContentServer server, string visit, int version, bool universal = false, int bulkFiles = 0)
+    {
+        var published = Publish(visit, version, universal, bulkFiles);
+        server.PublishFolder(published);
+        TestFolders.TryDelete(Path.GetDirectoryName(published)!);
+    }
+
+    /// <summary>A published folder ("mirelande/..."; its parent folder is the caller's to delete) for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
     public static string Publish(string visit, int version, bool universal = false, int bulkFiles = 0)
     {
         var root = Directory.CreateTempSubdirectory("balade-package-").FullName;

@@ -35,7 +35,7 @@ public sealed class DownloadScreenTests : IAsyncLifetime
     [Fact]
     public void TheScreen_ShowsABuiltinLandscape_AndChangesItEvery8Seconds_WhileAStalledTransferRunsOutItsLimit()
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 2));
+        TestPackage.PublishOn(_server, "solvanes", 2);
         _server.SetFault("mirelande/configfiles.zip", Fault.Stall);
         using var scene = new DownloadScene(_server.BaseUrl, stallSeconds: 30);
         var changes = new HashSet<float>();

@@ -25,12 +25,12 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
     [InlineData("bundles unpack")]
     public void AProcessKilledDuringAnUpdate_LeavesAPackageTheNextStartCanUse(string step)
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 1));
+        TestPackage.PublishOn(_server, "solvanes", 1);
         using var installed = new DownloadScene(_server.BaseUrl);
         installed.Download("solvanes");
         var data = installed.DataRoot;
 
-        _server.PublishFolder(TestPackage.Publish("solvanes", 2, bulkFiles: step == "bundles unpack" ? 48 : 0));
+        TestPackage.PublishOn(_server, "solvanes", 2, bulkFiles: step == "bundles unpack" ? 48 : 0);
         var killAfter = step switch
         {
             "config download" => StallAndWaitFor(ConfigUrl),

@@ -38,13 +38,13 @@ public sealed class PackageFaultTests : IAsyncLifetime
     [InlineData("config slip ../evil.txt", Config, ConfigFailure, "would leave the target folder")]
     public void AFaultyUpdate_FailsItsStep_AndTheInstalledPackageStaysUsable(string fault, string path, string stepFailure, string detail)
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 1));
+        TestPackage.PublishOn(_server, "solvanes", 1);
         using var scene = new DownloadScene(_server.BaseUrl);
         scene.Download("solvanes");
         Assert.Equal("1", scene.LocalVersion("solvanes"));
         var configBefore = File.ReadAllText(Path.Combine(scene.DataRoot, "configfiles", "solvanes.config"));
 
-        _server.PublishFolder(TestPackage.Publish("solvanes", 2));
+        TestPackage.PublishOn(_server, "solvanes", 2);
         Break(path, fault);
         scene.Settings = scene.Settings with { StallSeconds = 2 };
         scene.Captured.Clear();
@@ -77,10 +77,10 @@ public sealed class PackageFaultTests : IAsyncLifetime
     [Fact]
     public void AFailedBundleStep_LeavesTheUpdateToStartAgainFromTheConfigArchive()
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 1));
+        TestPackage.PublishOn(_server, "solvanes", 1);
         using var scene = new DownloadScene(_server.BaseUrl);
         scene.Download("solvanes");
-        _server.PublishFolder(TestPackage.Publish("solvanes", 2));
+        TestPackage.PublishOn(_server, "solvanes", 2);
         _server.SetFault(Bundles, Fault.ServerError);
         scene.Download("solvanes");
         Assert.True(scene.ButtonsShown);
