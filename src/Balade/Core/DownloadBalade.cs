@@ -61,7 +61,16 @@ public class DownloadBalade : Behaviour
         if (instance is null || instance.IsDestroyed)
         {
             // No screen to show and nobody to run the update: start-up keeps waiting, so say why.
-            Console.Error.WriteLine($"DownloadBalade.startDownload: no DownloadBalade in the scene for {pBaladeName}");
+            var message = $"DownloadBalade.startDownload: no DownloadBalade in the scene for {pBaladeName}";
+            if (VexAppManager.mInstance?.Engine.Log is { } appLog)
+            {
+                appLog.Error(message);
+            }
+            else
+            {
+                Console.Error.WriteLine(message);
+            }
+
             return;
         }
 
@@ -283,7 +292,8 @@ public class DownloadBalade : Behaviour
         var archiveFile = Path.Combine(root, rel + ".zip");
         log.Info("DownloadBalade.downloadAndReplace - lURL: " + url);
 
-        var request = HttpRequest.Get(url, new HttpGetOptions { DestinationFile = archiveFile });
+        // Disposed also when the routine is stopped with its object, so a transfer never outlives the screen.
+        using var request = HttpRequest.Get(url, new HttpGetOptions { DestinationFile = archiveFile });
         var loopError = false;
         var lastProgress = 0f;
         var lastBytes = 0L;

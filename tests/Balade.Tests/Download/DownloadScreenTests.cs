@@ -30,6 +30,7 @@ public sealed class DownloadScreenTests : IAsyncLifetime
         Assert.Equal("TOLMA", downloader.mBaladeName);
         Assert.Equal("Réessayer", scene.Manager.FindChild("DownloadScreen/Buttons/RetryButton/Label")!.GetComponent<Text>()!.Value);
         Assert.Equal("Recommencer", scene.Manager.FindChild("DownloadScreen/Buttons/RestartButton/Label")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith("La balade n’a pas pu être préparée.", scene.Manager.FindChild("DownloadScreen/Buttons/Message/Label")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }
 
     [Fact]
