@@ -187,6 +187,15 @@ public class DownloadBalade : Behaviour
             mTitleText.Value = pTitle.Length > 0 ? pTitle : pBaladeName;
         }
 
+        if (!IsPlainName(pBaladeName))
+        {
+            // The name becomes file names in the data directory: it must not lead anywhere else.
+            log.Error($"DownloadBalade.loadBalade: '{pBaladeName}' is not a visit name (letters, digits, '_', '-' and '.' only)");
+            mDownloadResult = -1;
+            mButtons?.SetActive(true);
+            yield break;
+        }
+
         RecoverInterruptedUpdate();
         var versionFile = Paths.VersionFile(pBaladeName);
         var localVersion = -1;
@@ -407,6 +416,10 @@ public class DownloadBalade : Behaviour
     }
 
     private Texture2D? LoadBuiltinTexture(string path) => Engine.Services.Get<AssetLoader>()?.Load<Texture2D>(path);
+
+    internal static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 128 && name != "." && name != ".."
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <summary>A decimal integer with white space around it and an optional sign, else null.</summary>
     internal static int? ParseVersion(string text) =>

@@ -211,6 +211,25 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         Assert.DoesNotContain("mirelande/configfiles.zip", _server.Requests);
     }
 
+    [Theory]
+    [InlineData("../../outside")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData("")]
+    [InlineData("C:evil")]
+    public void AVisitNameThatIsNotAPlainName_IsRefusedBeforeAnyFileOrRequest(string visit)
+    {
+        using var scene = new DownloadScene(_server.BaseUrl);
+
+        scene.Download(visit);
+
+        Assert.False(DownloadBalade.isBaladeLoaded());
+        Assert.True(scene.ButtonsShown);
+        Assert.Empty(_server.Requests);
+        Assert.Contains(scene.Captured.Errors, e => e.StartsWith("DownloadBalade.loadBalade: ", StringComparison.Ordinal));
+    }
+
     internal static string RefusedBaseUrl()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
