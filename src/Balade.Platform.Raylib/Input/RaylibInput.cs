@@ -18,7 +18,18 @@ public sealed class RaylibInput
         _keys.Clear();
         foreach (var (raylibKey, key) in KeyMap.All)
         {
-            if (RL.IsKeyDown(raylibKey) || RL.IsKeyPressed(raylibKey))
+            if (RL.IsKeyDown(raylibKey))
+            {
+                _keys.Add(key);
+            }
+        }
+
+        // A key pressed and released between two frames is only in raylib's queue of presses: it still
+        // counts as down for this one frame, so a quick tap of Escape is never lost.
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            var key = KeyMap.ToEngine((KeyboardKey)k);
+            if (key != Key.None)
             {
                 _keys.Add(key);
             }

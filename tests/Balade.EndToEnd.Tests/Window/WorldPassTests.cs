@@ -79,6 +79,43 @@ public sealed class WorldPassTests
     }
 
     [WindowFact]
+    public void Cameras_draw_by_depth_into_their_viewports_with_their_clears_and_layers()
+    {
+        var engine = new Engine();
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world", "two-cameras.png");
+        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 400, Height = 200, FrameLimit = 2 });
+        host.Open();
+
+        // Created first but deeper: drawn last, over the right half, seeing only layer 5.
+        var inset = new SceneObject(engine, "inset").AddComponent<Camera>();
+        inset.Depth = 1;
+        inset.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        inset.ClearFlags = CameraClearFlags.SolidColor;
+        inset.BackgroundColor = Color.Red;
+        inset.CullingMask = 1 << 5;
+        var main = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.ClearFlags = CameraClearFlags.SolidColor;
+        main.BackgroundColor = Sky;
+        main.CullingMask = ~(1 << 5);
+
+        var wall = Quad(engine, "wall", new Vector3(0, 0, 3), Quaternion.Identity, null, CullMode.Back);
+        wall.Transform.LocalScale = new Vector3(20, 20, 1);
+        wall.Color = Grass;
+        var marker = Quad(engine, "marker", new Vector3(0, 0, 3), Quaternion.Identity, null, CullMode.Back);
+        marker.Color = Color.Blue;
+        marker.GameObject.Layer = 5;
+        ScreenCaptureOperation? op = null;
+        engine.Systems.Add(FramePhase.AfterFrame, "test", () => op ??= engine.Services.Require<IScreenCapture>().Capture(path));
+        host.Run();
+
+        Assert.True(op?.Succeeded, op?.Error);
+        var shot = new ScreenshotPixels(path);
+        Assert.Equal(0, shot.CountDiffering(new Rect(0, 0, 195, 200), Grass));
+        Assert.True(ScreenshotPixels.Near(shot.At(300, 100), Color.Blue), $"inset centre shows {shot.At(300, 100)}");
+        Assert.True(ScreenshotPixels.Near(shot.At(210, 10), Color.Red), $"inset corner shows {shot.At(210, 10)}");
+    }
+
+    [WindowFact]
     public void A_mesh_beyond_sixteen_bit_indices_is_drawn_whole_with_its_vertex_colours()
     {
         var engine = new Engine();
