@@ -135,14 +135,7 @@ public class DownloadBalade : Behaviour
         });
     }
 
-    protected override void Awake()
-    {
-        mInstance = this;
-        if (Engine.Services.Get<IVisitPackage>() is null)
-        {
-            Engine.Services.Set<IVisitPackage>(new DownloadBaladePackage());
-        }
-    }
+    protected override void Awake() => mInstance = this;
 
     protected override void OnDestroy()
     {
@@ -154,7 +147,7 @@ public class DownloadBalade : Behaviour
 
     private VisitPackageSettings Settings => VisitPackageSettings.For(Engine);
 
-    private VisitPackagePaths Paths => VisitPackagePaths.For(Engine);
+    private VisitPackagePaths Paths => new(Settings.DataRoot(Engine));
 
     private string DataRoot => Paths.DataRoot;
 

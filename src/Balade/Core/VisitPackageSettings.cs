@@ -1,12 +1,13 @@
 using Balade.Platform;
 using Balade.Platform.Input;
+using Balade.Platform.Storage;
 
 namespace Balade.Core;
 
 /// <summary>
 /// What the package downloader needs from the app's settings; the host sets it in the engine's services.
-/// The data directory is the engine's <see cref="Platform.Storage.DataDirectory"/> service, as for
-/// <see cref="VisitPackagePaths"/>.
+/// Without it the downloader uses the engine's <see cref="Platform.Storage.DataDirectory"/> service, as
+/// <see cref="VisitPackagePaths"/> does, and the defaults below.
 /// </summary>
 public sealed record VisitPackageSettings
 {
@@ -15,6 +16,9 @@ public sealed record VisitPackageSettings
 
     /// <summary>The content server's base URL, scheme and host ending with "/"; "mirelande/..." follows it.</summary>
     public string ContentBaseUrl { get; init; } = "http://127.0.0.1/";
+
+    /// <summary>The persistent data directory; none means the engine's data directory service.</summary>
+    public string? DataDirectory { get; init; }
 
     public double StallSeconds { get; init; } = DefaultStallSeconds;
 
@@ -29,6 +33,10 @@ public sealed record VisitPackageSettings
 
     /// <summary>The settings in <paramref name="engine"/>'s services, or the defaults.</summary>
     public static VisitPackageSettings For(Engine engine) => engine.Services.Get<VisitPackageSettings>() ?? new VisitPackageSettings();
+
+    /// <summary>The persistent data directory P, without a trailing separator.</summary>
+    public string DataRoot(Engine engine) =>
+        string.IsNullOrWhiteSpace(DataDirectory) ? VisitPackagePaths.For(engine).DataRoot : new DataDirectory(DataDirectory).Root;
 
     public bool RunsOnMobile(Engine engine) => IsMobilePlatform ?? engine.Services.Get<Display>()?.IsMobilePlatform ?? true;
 }
