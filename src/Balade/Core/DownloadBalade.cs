@@ -345,7 +345,7 @@ public class DownloadBalade : Behaviour
         yield return Wait.EndOfFrame;
 
         var target = Path.Combine(root, pPath);
-        if (!PackageArchive.TryUnpack(archiveFile, target, out var replaced, out var unzipError))
+        if (!PackageArchive.TryUnpack(archiveFile, target, pBaladeName, out var replaced, out var unzipError))
         {
             log.Error($"DownloadBalade.downloadAndReplace: {unzipError}");
             FileStore.DeleteFile(archiveFile);

@@ -10,13 +10,24 @@ namespace Balade.Core;
 /// </summary>
 internal static class PackageArchive
 {
-    /// <summary>Unpacks <paramref name="archiveFile"/> into <paramref name="targetFolder"/>; false with the reason on failure.</summary>
-    public static bool TryUnpack(string archiveFile, string targetFolder, out IReadOnlyCollection<string> topLevelNames, out string error)
+    /// <summary>
+    /// Unpacks <paramref name="archiveFile"/> into <paramref name="targetFolder"/>; false with the reason on failure.
+    /// Every entry must lie in the folder <paramref name="expectedFolder"/> (letter case aside): since a top-level
+    /// item replaces its namesake whole, anything else could wipe out another part of the package.
+    /// </summary>
+    public static bool TryUnpack(string archiveFile, string targetFolder, string expectedFolder, out IReadOnlyCollection<string> topLevelNames, out string error)
     {
         topLevelNames = [];
         try
         {
             topLevelNames = TopLevelNames(archiveFile);
+            var stray = topLevelNames.FirstOrDefault(n => !n.Equals(expectedFolder, StringComparison.OrdinalIgnoreCase));
+            if (stray is not null)
+            {
+                error = $"Archive '{archiveFile}' holds '{stray}' beside the folder '{expectedFolder}/'; nothing was unpacked";
+                return false;
+            }
+
             Directory.CreateDirectory(targetFolder);
             SafeZip.ExtractToDirectory(archiveFile, targetFolder, mode: ZipReplaceMode.TopLevelEntries);
             error = string.Empty;

@@ -36,6 +36,8 @@ public sealed class PackageFaultTests : IAsyncLifetime
     [InlineData("bundles slip /evil.txt", Bundles, BundlesFailure, "has an absolute path")]
     [InlineData("bundles slip C:/evil.txt", Bundles, BundlesFailure, "has a drive letter")]
     [InlineData("config slip ../evil.txt", Config, ConfigFailure, "would leave the target folder")]
+    [InlineData("config slip bundles/android/solvanes/notes/marker.android", Config, ConfigFailure, "holds 'bundles' beside the folder 'configfiles/'")]
+    [InlineData("bundles slip other/notes/marker.android", Bundles, BundlesFailure, "holds 'other' beside the folder 'solvanes/'")]
     public void AFaultyUpdate_FailsItsStep_AndTheInstalledPackageStaysUsable(string fault, string path, string stepFailure, string detail)
     {
         TestPackage.PublishOn(_server, "solvanes", 1);
