@@ -122,6 +122,9 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
+        var showLocation = settings.ShowLocation || settings.Location.StartsWith("sim", StringComparison.Ordinal);
+        using var overlay = showLocation ? LocationOverlay.Attach(host, engine, services.Location) : null;
+
         var automation = new AutomationOptions
         {
             Frames = settings.Frames,
