@@ -171,6 +171,31 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void The_loop_stops_at_the_frame_the_engine_quits_with_its_exit_code_and_pending_captures_fail()
+    {
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 120, FrameLimit = 50 });
+        host.Open();
+        engine.Systems.Add(Platform.Scene.FramePhase.Input, "test", () =>
+        {
+            if (engine.Time.FrameCount == 4)
+            {
+                engine.Quit(3);
+            }
+        });
+
+        Assert.Equal(3, host.Run());
+        Assert.Equal(4, host.FramesRun);
+        Assert.False(host.RunFrame());
+
+        var late = engine.Services.Require<IScreenCapture>().Capture(Path.Combine(_folder, "never.png"));
+        host.Dispose();
+        Assert.True(late.IsDone);
+        Assert.False(late.Succeeded);
+        Assert.False(File.Exists(Path.Combine(_folder, "never.png")));
+    }
+
+    [WindowFact]
     public void A_capture_to_an_unwritable_path_fails_with_a_log_line_and_the_loop_goes_on()
     {
         var engine = NewEngine();
