@@ -76,6 +76,14 @@ public class UiBench
         return _ui.DrawLists[0].Commands.Count;
     }
 
+    /// <summary>The layout pass alone (without the draw lists), to see which half costs what.</summary>
+    [Benchmark]
+    public int LayoutOnly()
+    {
+        LayoutPass.Run(_root);
+        return _root.ChildCount;
+    }
+
     [Benchmark]
     public bool EventPass()
     {

@@ -139,6 +139,14 @@ public sealed class AutomationSession : IDisposable
 
         IsFinished = true;
         var failed = false;
+        if (Runner is { IsFinished: false } runner && !_engine.QuitRequested)
+        {
+            // A script cut short by the frame limit has not shown what it was written to show.
+            var at = runner.CurrentStep is { } step ? $"at line {step.Line} '{step.Text}'" : "before its end";
+            _engine.Log.Error($"AutomationSession.LastFrame: the frame limit ({_options.Frames}) ended the run {at}.");
+            failed = true;
+        }
+
         if (_options.DumpPath is { } dump)
         {
             try
@@ -147,7 +155,7 @@ public sealed class AutomationSession : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                _engine.Log.Error($"AutomationSession: the scene could not be written to '{dump}': {ex.Message}");
+                _engine.Log.Error($"AutomationSession.LastFrame: the scene could not be written to '{dump}': {ex.Message}");
                 failed = true;
             }
         }
@@ -157,7 +165,7 @@ public sealed class AutomationSession : IDisposable
             var capture = _engine.Services.Get<IScreenCapture>();
             if (capture is null)
             {
-                _engine.Log.Error($"AutomationSession: there is no screen to capture in this host (headless): '{shot}' was not written.");
+                _engine.Log.Error($"AutomationSession.LastFrame: there is no screen to capture in this host (headless): '{shot}' was not written.");
                 failed = true;
             }
             else

@@ -21,7 +21,7 @@ public sealed record ScriptRunnerOptions
 /// layout, drawing and destroys, so steps see what the frame showed). Input steps plan synthetic input
 /// for the following frames through an <see cref="InputInjector"/>; the step ends once that input has
 /// been delivered. Waits use the engine's clock. A failing step logs
-/// "ScriptRunner: &lt;script&gt; line N 'step': reason" and quits the engine with
+/// "ScriptRunner.RunStep: &lt;script&gt; line N 'step': reason" and quits the engine with
 /// <see cref="StepFailedExitCode"/>.
 /// </summary>
 public sealed class ScriptRunner : IDisposable
@@ -211,7 +211,7 @@ public sealed class ScriptRunner : IDisposable
     private void Fail(ScriptStep step, string reason)
     {
         Failure = $"{_script.Source} line {step.Line} '{step.Text}': {reason}";
-        _engine.Log.Error($"ScriptRunner: {Failure}");
+        _engine.Log.Error($"ScriptRunner.RunStep: {Failure}");
         Finish();
         _engine.Quit(StepFailedExitCode);
     }

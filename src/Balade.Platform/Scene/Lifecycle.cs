@@ -158,6 +158,7 @@ internal sealed class Lifecycle
         component.MarkDestroyed();
         SafeCall(component, "OnRemoved", static c => c.OnRemoved());
         component.GameObject.ComponentList.Remove(component);
+        _engine.Scene.StructureChanged();
     }
 
     public void SafeCall(Component component, string what, Action<Component> call)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Balade.Platform.Scene;
 
@@ -63,17 +64,22 @@ public sealed class MessageArgumentException : Exception
     }
 }
 
-/// <summary>A public operation that answers a named message, with a compiled call (no reflection per call).</summary>
+/// <summary>A public operation that answers a named message, with a typed delegate call (no reflection per call).</summary>
 public sealed class MessageMethod
 {
-    private readonly Func<object, object?, object?> _invoke;
+    private readonly MessageInvoker _invoke;
+
+    // The target and argument classes last found to fit, so repeated deliveries skip the type tests.
+    // Written only after a test passed, so a racing reader sees null or a class that does fit.
+    private Type? _acceptedTargetType;
+    private Type? _acceptedArgumentType;
 
     internal MessageMethod(MethodInfo method)
     {
         Method = method;
         var parameters = method.GetParameters();
         ParameterType = parameters.Length == 1 ? parameters[0].ParameterType : null;
-        _invoke = Compile(method, ParameterType);
+        _invoke = MessageInvoker.Create(method, ParameterType);
     }
 
     public string Name => Method.Name;
@@ -84,8 +90,31 @@ public sealed class MessageMethod
     public Type? ParameterType { get; }
 
     /// <summary>Calls the operation; a wrong number or type of argument raises <see cref="MessageArgumentException"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Invoke(object target, in MessageArgument argument)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        var value = argument.Value;
+        if (target.GetType() != _acceptedTargetType
+            || argument.HasValue != ParameterType is not null
+            || (value is null ? ParameterType is not null : value.GetType() != _acceptedArgumentType))
+        {
+            Check(target, argument);
+        }
+
+        return _invoke.Invoke(target, value);
+    }
+
+    // Kept out of Invoke so that the usual call, whose classes were seen before, stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Check(object target, in MessageArgument argument)
+    {
+        if (!Method.DeclaringType!.IsInstanceOfType(target))
+        {
+            throw new MessageArgumentException($"{Method.DeclaringType.Name}.{Name} cannot be called on a {target.GetType().Name}");
+        }
+
+        _acceptedTargetType = target.GetType();
         if (ParameterType is null)
         {
             if (argument.HasValue)
@@ -93,7 +122,7 @@ public sealed class MessageMethod
                 throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes no argument, but one was given");
             }
 
-            return _invoke(target, null);
+            return;
         }
 
         if (!argument.HasValue)
@@ -102,27 +131,147 @@ public sealed class MessageMethod
         }
 
         var value = argument.Value;
-        if (value is null ? ParameterType.IsValueType && Nullable.GetUnderlyingType(ParameterType) is null : !ParameterType.IsInstanceOfType(value))
+        if (value is null)
         {
-            var given = value is null ? "null" : value.GetType().Name;
-            throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes a {ParameterType.Name}, but was given {given}");
+            if (ParameterType.IsValueType && Nullable.GetUnderlyingType(ParameterType) is null)
+            {
+                throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes a {ParameterType.Name}, but was given null");
+            }
+
+            return;
         }
 
-        return _invoke(target, value);
+        if (!ParameterType.IsInstanceOfType(value))
+        {
+            throw new MessageArgumentException($"{target.GetType().Name}.{Name} takes a {ParameterType.Name}, but was given {value.GetType().Name}");
+        }
+
+        _acceptedArgumentType = value.GetType();
+    }
+}
+
+/// <summary>
+/// The call of one operation through an open delegate of its exact signature, as fast as a delegate call
+/// gets. Operations whose types cannot be generic arguments go through a compiled expression instead.
+/// </summary>
+internal abstract class MessageInvoker
+{
+    /// <summary>
+    /// Calls without testing types: <see cref="MessageMethod.Invoke"/> has checked that the target is of the
+    /// declaring class and the argument of the parameter's type (casts in shared generic code cost more than
+    /// the call itself).
+    /// </summary>
+    public abstract object? Invoke(object target, object? argument);
+
+    public static MessageInvoker Create(MethodInfo method, Type? parameterType)
+    {
+        var declaring = method.DeclaringType!;
+        var result = method.ReturnType;
+        if (!declaring.IsValueType && !declaring.ContainsGenericParameters)
+        {
+            try
+            {
+                var shape = (parameterType, result == typeof(void)) switch
+                {
+                    (null, true) => typeof(ActionInvoker<>).MakeGenericType(declaring),
+                    (null, false) => typeof(FuncInvoker<,>).MakeGenericType(declaring, result),
+                    ({ IsValueType: false }, true) => typeof(ActionInvokerOfReference<,>).MakeGenericType(declaring, parameterType),
+                    ({ IsValueType: false }, false) => typeof(FuncInvokerOfReference<,,>).MakeGenericType(declaring, parameterType, result),
+                    (_, true) => typeof(ActionInvokerOfValue<,>).MakeGenericType(declaring, parameterType),
+                    (_, false) => typeof(FuncInvokerOfValue<,,>).MakeGenericType(declaring, parameterType, result),
+                };
+                return (MessageInvoker)Activator.CreateInstance(shape, method)!;
+            }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or TargetInvocationException)
+            {
+                // A by-ref-like parameter or return type: fall through to the compiled expression.
+            }
+        }
+
+        return new ExpressionInvoker(method, parameterType);
     }
 
-    private static Func<object, object?, object?> Compile(MethodInfo method, Type? parameterType)
+    private sealed class ActionInvoker<TTarget>(MethodInfo method) : MessageInvoker
+        where TTarget : class
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var instance = Expression.Convert(target, method.DeclaringType!);
-        Expression call = parameterType is null
-            ? Expression.Call(instance, method)
-            : Expression.Call(instance, method, Expression.Convert(arg, parameterType));
-        Expression body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-            : Expression.Convert(call, typeof(object));
-        return Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        private readonly Action<TTarget> _call = method.CreateDelegate<Action<TTarget>>();
+
+        public override object? Invoke(object target, object? argument)
+        {
+            _call(Unsafe.As<TTarget>(target));
+            return null;
+        }
+    }
+
+    private sealed class FuncInvoker<TTarget, TResult>(MethodInfo method) : MessageInvoker
+        where TTarget : class
+    {
+        private readonly Func<TTarget, TResult> _call = method.CreateDelegate<Func<TTarget, TResult>>();
+
+        public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target));
+    }
+
+    private sealed class ActionInvokerOfReference<TTarget, TArgument>(MethodInfo method) : MessageInvoker
+        where TTarget : class
+        where TArgument : class?
+    {
+        private readonly Action<TTarget, TArgument> _call = method.CreateDelegate<Action<TTarget, TArgument>>();
+
+        public override object? Invoke(object target, object? argument)
+        {
+            _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
+            return null;
+        }
+    }
+
+    private sealed class FuncInvokerOfReference<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
+        where TTarget : class
+        where TArgument : class?
+    {
+        private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
+
+        public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
+    }
+
+    private sealed class ActionInvokerOfValue<TTarget, TArgument>(MethodInfo method) : MessageInvoker
+        where TTarget : class
+    {
+        private readonly Action<TTarget, TArgument> _call = method.CreateDelegate<Action<TTarget, TArgument>>();
+
+        public override object? Invoke(object target, object? argument)
+        {
+            _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
+            return null;
+        }
+    }
+
+    private sealed class FuncInvokerOfValue<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
+        where TTarget : class
+    {
+        private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
+
+        public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
+    }
+
+    private sealed class ExpressionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker
+    {
+        private readonly Func<object, object?, object?> _call = Compile(method, parameterType);
+
+        public override object? Invoke(object target, object? argument) => _call(target, argument);
+
+        private static Func<object, object?, object?> Compile(MethodInfo method, Type? parameterType)
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var arg = Expression.Parameter(typeof(object), "arg");
+            var instance = Expression.Convert(target, method.DeclaringType!);
+            Expression call = parameterType is null
+                ? Expression.Call(instance, method)
+                : Expression.Call(instance, method, Expression.Convert(arg, parameterType));
+            Expression body = method.ReturnType == typeof(void)
+                ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+                : Expression.Convert(call, typeof(object));
+            return Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        }
     }
 }
 

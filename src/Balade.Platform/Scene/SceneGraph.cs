@@ -7,6 +7,12 @@ public sealed class SceneGraph
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// Changes whenever an object joins, leaves or moves within the hierarchy, or gains or loses a
+    /// component; whatever caches a view of the hierarchy compares it to know the view still holds.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
     internal List<SceneObject> RootList => _roots;
 
     /// <summary>
@@ -119,6 +125,8 @@ public sealed class SceneGraph
             }
         }
     }
+
+    internal void StructureChanged() => StructureVersion++;
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 

@@ -37,6 +37,8 @@ public sealed class SceneObject
             Parent = parent;
             parent._children.Add(this);
         }
+
+        engine.Scene.StructureChanged();
     }
 
     public Engine Engine { get; }
@@ -91,6 +93,7 @@ public sealed class SceneObject
             var index = Math.Clamp(value, 0, list.Count - 1);
             list.Remove(this);
             list.Insert(index, this);
+            Engine.Scene.StructureChanged();
         }
     }
 
@@ -165,6 +168,7 @@ public sealed class SceneObject
             parent._children.Add(this);
         }
 
+        Engine.Scene.StructureChanged();
         Transform.OnParentChanged(worldPositionStays, worldPosition, worldRotation, worldScale);
 
         var nowActive = _activeSelf && (parent is null || parent.ActiveInHierarchy);
@@ -411,6 +415,8 @@ public sealed class SceneObject
             Parent._children.Remove(this);
             Parent = null;
         }
+
+        Engine.Scene.StructureChanged();
     }
 
     /// <summary>Swaps the plain transform for a richer one (a UI rectangle), keeping its local values.</summary>
@@ -420,6 +426,7 @@ public sealed class SceneObject
         replacement.Attach(this);
         _components[0] = replacement;
         Transform = replacement;
+        Engine.Scene.StructureChanged();
     }
 
     private void AttachComponent(Component component)
@@ -443,6 +450,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        Engine.Scene.StructureChanged();
         Engine.Lifecycle.OnComponentAdded(component);
     }
 }

@@ -24,15 +24,9 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int _sortingOrder;
-
     public RenderMode RenderMode { get; set; }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = value;
-    }
+    public int SortingOrder { get; set; }
 
     public string SortingLayerName { get; set; } = "Default";
 

@@ -281,7 +281,13 @@ public sealed class EventSystem
         data.Dragging = false;
 
         // The focus follows the press: onto the control pressed, or away when nothing selectable was hit.
-        SetSelected(GetEventHandler<ISelectHandler>(current));
+        var select = GetEventHandler<ISelectHandler>(current);
+        if (select?.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable())
+        {
+            select = null;
+        }
+
+        SetSelected(select);
 
         var press = ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(data), "OnPointerDown")
             ?? GetEventHandler<IPointerClickHandler>(current);

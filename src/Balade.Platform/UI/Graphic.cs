@@ -54,7 +54,23 @@ public sealed class UiDrawContext
     /// <summary>Seconds since the engine started (caret blinking).</summary>
     public double Time { get; internal set; }
 
+    /// <summary>The clip in force around the graphic (draw space), if any.</summary>
+    public Rect? Clip { get; internal set; }
+
     internal void Begin(UiDrawList list) => _list = list;
+
+    /// <summary>Clips what the graphic adds next to a rectangle of its local space, until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect local)
+    {
+        var a = ToDraw(local.Min);
+        var b = ToDraw(local.Max);
+        var c = ToDraw(new Vector2(local.XMin, local.YMax));
+        var d = ToDraw(new Vector2(local.XMax, local.YMin));
+        var bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        _list!.Add(UiDrawCommand.Push(Clip is { } outer ? outer.Intersect(bounds) : bounds));
+    }
+
+    public void PopClip() => _list!.Add(UiDrawCommand.Pop());
 
     public Color Final(Color c) => c with { A = c.A * Alpha };
 

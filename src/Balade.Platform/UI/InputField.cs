@@ -5,7 +5,7 @@ using Balade.Platform.Scene;
 namespace Balade.Platform.UI;
 
 /// <summary>
-/// A single-line text entry. Clicking it (or Enter / Space while it has the focus) starts editing; typed
+/// A single-line text entry. Taking the focus (a click, Tab, or Enter / Space on it) starts editing; typed
 /// text goes in at the caret, whatever the characters (accents, ligatures, typographic signs), with
 /// Backspace, Delete, Left, Right, Home and End; Enter submits and ends editing, and so does moving the
 /// focus away. The text shows in <see cref="TextComponent"/>, the <see cref="Placeholder"/> while it is empty.
@@ -17,9 +17,34 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     private double _lastEdit;
     private long _activatedFrame = -1;
 
-    public Text? TextComponent { get; set; }
+    private Text? _textComponent;
+    private Graphic? _placeholder;
 
-    public Graphic? Placeholder { get; set; }
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            if (IsAttached)
+            {
+                Refresh();
+            }
+        }
+    }
+
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            if (IsAttached)
+            {
+                Refresh();
+            }
+        }
+    }
 
     /// <summary>The most text elements (visible characters) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -88,6 +113,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     public void OnSubmit() => ActivateInputField();
 
+    /// <summary>Taking the focus (a click, Tab) starts editing at once, so the visitor can type straight away.</summary>
+    public override void OnSelect()
+    {
+        base.OnSelect();
+        ActivateInputField();
+    }
+
     public override void OnDeselect()
     {
         base.OnDeselect();
@@ -100,15 +132,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         TextComponent ??= GameObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (TextComponent is not null)
-        {
-            TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        }
-
-        Refresh();
-    }
+    protected internal override void OnEnable() => Refresh();
 
     protected internal override void OnDisable()
     {
@@ -263,6 +287,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         if (TextComponent is { IsDestroyed: false } t)
         {
+            // One line: it slides under the caret instead of wrapping.
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
             t.Value = _text;
             t.CaretIndex = IsFocused ? _caret : -1;
             t.CaretBlinkStart = _lastEdit;

@@ -5,7 +5,9 @@ namespace Balade.Platform.UI;
 
 /// <summary>
 /// Alignments of a rich label: a vertical reference (Top, the middle when unprefixed, Bottom, Baseline,
-/// Midline, Capline) and a horizontal one (Left, Center, Right, Justified, Flush, GeoAligned).
+/// Midline, Capline) and a horizontal one (Left, Center, Right, Justified, Flush, GeoAligned). Justified
+/// lines are spread to the full width except a paragraph's last line, Flush spreads that one too,
+/// GeoAligned centres. Baseline, Midline and Capline place the block in the middle of the rectangle.
 /// </summary>
 public enum TextAlignmentOptions
 {
@@ -244,12 +246,16 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     private (TextLayoutResult Result, float Size, IReadOnlyList<TextStyleRun> Runs) Measure(float width, float size, float height, bool? truncate = null)
     {
         var (h, v) = Fractions(Alignment);
+        var name = Alignment.ToString();
+        var flush = name.EndsWith("Flush", StringComparison.Ordinal);
         var settings = new TextLayoutSettings(
             EnableWordWrapping,
             (truncate ?? OverflowMode == TextOverflowMode.Truncate) && float.IsFinite(height),
             LineSpacing,
             h,
-            v);
+            v,
+            Justify: flush || name.EndsWith("Justified", StringComparison.Ordinal),
+            JustifyLastLine: flush);
         var box = new Vector2(width, height);
         return _cache.Get(UiSystem.MeasurerOf(Engine), Text ?? string.Empty, RichText, Font, size, FontStyle, Color, settings, box, () => Runs(size));
     }

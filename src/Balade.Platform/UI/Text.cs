@@ -36,6 +36,7 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly TextLayoutCache _cache = new();
     private UiTextRun? _lastRun;
     private RunKey _lastKey;
+    private float _scroll;
 
     public Text() => Color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
 
@@ -103,7 +104,13 @@ public sealed class Text : Graphic, ILayoutElement
         var (result, size) = Layout();
         var rect = RectTransform.Rect;
         var color = Color * TintColor;
-        var key = new RunKey(result, size, rect, color, Font, FontStyle, context.Matrix, context.Alpha);
+        var shift = EditingShift(context.Measurer, rect, size, result);
+        if (shift != 0)
+        {
+            context.PushClip(rect);
+        }
+
+        var key = new RunKey(result, size, rect, color, Font, FontStyle, context.Matrix, context.Alpha, shift);
         if (_lastRun is not null && _lastKey == key)
         {
             context.AddRun(_lastRun);
@@ -115,7 +122,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 foreach (var s in line.Spans)
                 {
-                    spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X, rect.YMax - line.Top), s.Width, line.Height));
+                    spans.Add(new UiTextSpan(s.Text, Font, size, FontStyle, color, new Vector2(rect.XMin + s.X + shift, rect.YMax - line.Top), s.Width, line.Height));
                 }
             }
 
@@ -125,8 +132,45 @@ public sealed class Text : Graphic, ILayoutElement
 
         if (CaretIndex >= 0 && ((context.Time - CaretBlinkStart) % 1.0) < 0.5)
         {
-            AddCaret(context, rect, size, color);
+            AddCaret(context, rect, size, color, shift);
         }
+
+        if (shift != 0)
+        {
+            context.PopClip();
+        }
+    }
+
+    /// <summary>
+    /// While a text field edits a line longer than its box, the line slides so the caret stays in view;
+    /// the shift is kept between frames so the text only moves when the caret reaches an edge.
+    /// </summary>
+    private float EditingShift(ITextMeasurer m, Rect rect, float size, TextLayoutResult result)
+    {
+        if (CaretIndex < 0 || HorizontalOverflow != HorizontalWrapMode.Overflow || result.Lines.Count != 1 || result.Size.X <= rect.Width)
+        {
+            _scroll = 0;
+            return 0;
+        }
+
+        var value = Value ?? string.Empty;
+        var line = result.Lines[0];
+        var start = line.Spans.Count > 0 ? line.Spans[0].X : 0f;
+        var caret = start + m.Measure(Font, value[..Math.Clamp(CaretIndex, 0, value.Length)], size, FontStyle).X;
+
+        // In view means: caret - scroll within [0, width]; and no empty space after the end of the text.
+        if (caret - _scroll > rect.Width)
+        {
+            _scroll = caret - rect.Width;
+        }
+
+        if (caret - _scroll < 0)
+        {
+            _scroll = caret;
+        }
+
+        _scroll = Math.Clamp(_scroll, start, start + result.Size.X - rect.Width);
+        return -_scroll;
     }
 
     internal static (float H, float V) Fractions(TextAnchor a) => a switch
@@ -142,7 +186,7 @@ public sealed class Text : Graphic, ILayoutElement
         _ => (1f, 1f),
     };
 
-    private void AddCaret(UiDrawContext context, Rect rect, float size, Color color)
+    private void AddCaret(UiDrawContext context, Rect rect, float size, Color color, float shift)
     {
         var value = Value ?? string.Empty;
         var caret = Math.Clamp(CaretIndex, 0, value.Length);
@@ -151,7 +195,7 @@ public sealed class Text : Graphic, ILayoutElement
         var full = m.Measure(Font, value, size, FontStyle).X;
         var before = m.Measure(Font, value[..caret], size, FontStyle).X;
         var lineHeight = m.LineHeight(Font, size) * (LineSpacing <= 0 ? 1f : LineSpacing);
-        var x = rect.XMin + ((rect.Width - full) * h) + before;
+        var x = rect.XMin + ((rect.Width - full) * h) + before + shift;
         var top = rect.YMax - ((rect.Height - lineHeight) * v);
         context.AddQuad(null, new Rect(0, 0, 1, 1), color, new Rect(x, top - lineHeight, MathF.Max(1f, size / 14f), lineHeight));
     }
@@ -207,7 +251,7 @@ public sealed class Text : Graphic, ILayoutElement
 }
 
 /// <summary>What a label's drawn run depends on; the same key draws the same run again.</summary>
-internal readonly record struct RunKey(object Result, float Size, Rect Rect, Color Color, FontAsset? Font, FontStyle Style, Matrix4x4 Matrix, float Alpha);
+internal readonly record struct RunKey(object Result, float Size, Rect Rect, Color Color, FontAsset? Font, FontStyle Style, Matrix4x4 Matrix, float Alpha, float Shift = 0);
 
 /// <summary>Keeps the last few layouts of one label, so a label that did not change is not measured again each frame.</summary>
 internal sealed class TextLayoutCache

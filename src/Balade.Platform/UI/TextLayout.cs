@@ -14,7 +14,9 @@ public readonly record struct TextLayoutSettings(
     bool TruncateVertically,
     float LineSpacing,
     float HorizontalAlign,
-    float VerticalAlign);
+    float VerticalAlign,
+    bool Justify = false,
+    bool JustifyLastLine = false);
 
 /// <summary>A laid-out span: the part of run <see cref="Run"/> at <see cref="X"/> on its line.</summary>
 public readonly record struct LaidOutSpan(string Text, int Run, float X, float Width);
@@ -60,7 +62,8 @@ public static class TextLayout
                 break;
             }
 
-            lines.Add(new LaidOutLine(line.Spans, line.Width, y, h));
+            var justify = settings.Justify && float.IsFinite(box.X) && (settings.JustifyLastLine || !line.EndsParagraph);
+            lines.Add(justify ? Justified(measurer, runs, line, h, y, box.X) : new LaidOutLine(line.Spans, line.Width, y, h));
             y += h;
             maxWidth = MathF.Max(maxWidth, line.Width);
         }
@@ -130,6 +133,67 @@ public static class TextLayout
 
     internal static bool IsBreakingSpace(char c) => c is ' ' or '\t';
 
+    /// <summary>Spreads a line over the box's width: the words keep their size, the gaps between them grow.</summary>
+    private static LaidOutLine Justified(ITextMeasurer measurer, IReadOnlyList<TextStyleRun> runs, RawLine line, float height, float top, float width)
+    {
+        // Words as (span piece, x) with the number of gaps before each.
+        var words = new List<(LaidOutSpan Piece, int Gaps)>();
+        var gaps = 0;
+        var inGap = false;
+        foreach (var span in line.Spans)
+        {
+            var run = runs[span.Run];
+            var text = span.Text;
+            var i = 0;
+            while (i < text.Length)
+            {
+                if (IsBreakingSpace(text[i]))
+                {
+                    if (!inGap && words.Count > 0)
+                    {
+                        gaps++;
+                    }
+
+                    inGap = true;
+                    i++;
+                    continue;
+                }
+
+                inGap = false;
+                var start = i;
+                while (i < text.Length && !IsBreakingSpace(text[i]))
+                {
+                    i++;
+                }
+
+                var x = span.X + (start == 0 ? 0 : measurer.Measure(run.Font, text[..start], run.Size, run.Style).X);
+                var w = measurer.Measure(run.Font, text[start..i], run.Size, run.Style).X;
+                words.Add((new LaidOutSpan(text[start..i], span.Run, x, w), gaps));
+            }
+        }
+
+        if (gaps == 0 || words.Count < 2)
+        {
+            return new LaidOutLine(line.Spans, line.Width, top, height);
+        }
+
+        var last = words[^1].Piece;
+        var extra = (width - (last.X + last.Width)) / gaps;
+        if (extra <= 0)
+        {
+            return new LaidOutLine(line.Spans, line.Width, top, height);
+        }
+
+        var spans = new LaidOutSpan[words.Count];
+        for (var k = 0; k < spans.Length; k++)
+        {
+            var (piece, g) = words[k];
+            spans[k] = piece with { X = piece.X + (g * extra) };
+        }
+
+        return new LaidOutLine(spans, width, top, height);
+    }
+
     private sealed class RawLine
     {
         public List<LaidOutSpan> Spans { get; } = [];
@@ -137,6 +201,9 @@ public static class TextLayout
         public float Width { get; set; }
 
         public int FirstRun { get; set; }
+
+        /// <summary>Ended by a line break or the end of the text, not by wrapping.</summary>
+        public bool EndsParagraph { get; set; }
     }
 
     /// <summary>Breaks the text into words, spaces and newlines, and fills lines greedily.</summary>
@@ -169,6 +236,7 @@ public static class TextLayout
                     {
                         FlushWord();
                         _spaces.Clear();
+                        _line.EndsParagraph = true;
                         EndLine(r);
                         _startedByNewline = true;
                         i++;
@@ -204,7 +272,12 @@ public static class TextLayout
             if (_line.Spans.Count > 0 || Lines.Count == 0 || _spaces.Count > 0 || EndsWithNewline())
             {
                 PlaceSpaces();
+                _line.EndsParagraph = true;
                 Lines.Add(_line);
+            }
+            else if (Lines.Count > 0)
+            {
+                Lines[^1].EndsParagraph = true;
             }
         }
 

@@ -106,6 +106,7 @@ internal sealed class UiFrameBuilder(UiSystem system)
                 _context.Matrix = matrix;
                 _context.Alpha = alpha;
                 _context.Scale = new Vector2(matrix.M11, matrix.M12).Length();
+                _context.Clip = state.Clip;
                 try
                 {
                     g.Populate(_context);

@@ -3,47 +3,34 @@ using Balade.Platform.Scene;
 namespace Balade.Core;
 
 /// <summary>
-/// Reusable lists for the receivers of one delivery. A delivery works on a snapshot, so receivers may add
-/// or destroy objects while it runs; deliveries nest (a receiver may send), hence a pool rather than one list.
+/// Reusable lists for the receivers on one object. A delivery works on a copy, so receivers may add or
+/// remove components while it runs; deliveries nest (a receiver may send), hence a pool rather than one list.
 /// </summary>
 internal static class ReceiverLists
 {
     [ThreadStatic]
-    private static Stack<List<Behaviour>>? t_free;
+    private static Stack<List<Component>>? t_free;
 
-    public static List<Behaviour> Rent()
+    /// <summary>The live components of that one object, its transform left out.</summary>
+    public static List<Component> OfObject(SceneObject target)
     {
-        var free = t_free ??= new Stack<List<Behaviour>>();
-        return free.Count > 0 ? free.Pop() : new List<Behaviour>(64);
-    }
-
-    public static void Return(List<Behaviour> list)
-    {
-        list.Clear();
-        (t_free ??= new Stack<List<Behaviour>>()).Push(list);
-    }
-
-    /// <summary>The behaviours of <paramref name="root"/> and its descendants, inactive included, parent first.</summary>
-    public static List<Behaviour> OfSubtree(SceneObject root)
-    {
-        var list = Rent();
-        root.CollectComponentsInChildren(list, includeInactive: true);
-        return list;
-    }
-
-    /// <summary>The behaviours of that one object.</summary>
-    public static List<Behaviour> OfObject(SceneObject target)
-    {
-        var list = Rent();
+        var free = t_free ??= new Stack<List<Component>>();
+        var list = free.Count > 0 ? free.Pop() : new List<Component>(8);
         var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 1; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { IsDestroyed: false } b)
+            if (!components[i].IsDestroyed)
             {
-                list.Add(b);
+                list.Add(components[i]);
             }
         }
 
         return list;
+    }
+
+    public static void Return(List<Component> list)
+    {
+        list.Clear();
+        (t_free ??= new Stack<List<Component>>()).Push(list);
     }
 }

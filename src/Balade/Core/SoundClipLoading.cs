@@ -14,8 +14,9 @@ public interface ISoundClipLoader
 }
 
 /// <summary>
-/// The default loader: the built-in resources on a worker through the engine's <see cref="AssetLoader"/>,
-/// then the visit's bundles through its resolver; with only an <see cref="IAssetResolver"/>, that one a frame later.
+/// The default loader: the scene's resource loader (<see cref="VexDownload{T}"/>, built-in resources then the
+/// visit's bundles, with its cache) when a <see cref="VexResourcesManager"/> runs; otherwise the engine's
+/// <see cref="AssetLoader"/> on a worker, or its <see cref="IAssetResolver"/> a frame later.
 /// </summary>
 internal sealed class AssetSoundClipLoader : ISoundClipLoader
 {
@@ -25,6 +26,15 @@ internal sealed class AssetSoundClipLoader : ISoundClipLoader
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(arrived);
+        if (VexResourcesManager.mInstance is { IsDestroyed: false })
+        {
+            // The resource loader reports a sound found nowhere itself, and then never finishes.
+            var download = new VexDownload<AudioClip>(host.Engine);
+            download.Finished += (_, e) => arrived((e as VexDowloadEventArgs<AudioClip>)?.mResource?.mValue);
+            download.StartDownload(path);
+            return;
+        }
+
         host.StartRoutine(LoadRoutine(host, path, arrived));
     }
 

@@ -1,4 +1,5 @@
 using Balade.Platform;
+using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
 namespace Balade.Core;
@@ -177,17 +178,14 @@ public static class VexaloHelper
         }
 
         var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
-        var receivers = ReceiverLists.OfSubtree(gameobject);
+        var receivers = SubtreeSnapshots.Acquire(gameobject);
         try
         {
-            for (var i = 0; i < receivers.Count; i++)
-            {
-                delivery.Invoke(receivers[i]);
-            }
+            delivery.InvokeAll(receivers);
         }
         finally
         {
-            ReceiverLists.Return(receivers);
+            SubtreeSnapshots.Release(receivers);
         }
     }
 
@@ -263,7 +261,8 @@ public static class VexaloHelper
 
     /// <summary>
     /// The first scene object or component of type <typeparamref name="T"/> named <paramref name="name"/>,
-    /// inactive ones included, in scene order; the type's default if none.
+    /// inactive ones included, in scene order; else the first loaded asset of that type and name; the type's
+    /// default if none.
     /// </summary>
     public static T? FindInAllResources<T>(Engine engine, string name)
         where T : class
@@ -282,6 +281,18 @@ public static class VexaloHelper
                 if (components[i] is T component && !components[i].IsDestroyed && o.Name == name)
                 {
                     return component;
+                }
+            }
+        }
+
+        var registry = engine.Services.Get<AssetRegistry>() ?? engine.Services.Get<AssetLoader>()?.Registry;
+        if (registry is not null)
+        {
+            foreach (var asset in registry.All)
+            {
+                if (asset is T found && !asset.IsReleased && asset.Name == name)
+                {
+                    return found;
                 }
             }
         }

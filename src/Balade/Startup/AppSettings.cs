@@ -29,6 +29,9 @@ public sealed record AppSettings
 
     public string Location { get; init; } = "fixed";
 
+    /// <summary>Show the location source and last fix in a corner of the window (always on with the simulated walker).</summary>
+    public bool ShowLocation { get; init; }
+
     /// <summary>Seconds without progress after which a download counts as stalled.</summary>
     public double StallSeconds { get; init; } = 1200;
 
@@ -39,6 +42,13 @@ public sealed record AppSettings
     public string? Dump { get; init; }
 
     public string? Script { get; init; }
+
+    /// <summary>
+    /// A visit name is a file name in the package (its version file, its configuration file): letters, digits,
+    /// "_" and "-" only, so that no name can point elsewhere on disk or on the server.
+    /// </summary>
+    public static bool IsValidVisitName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     /// <summary>Reads "WIDTHxHEIGHT"; both at least 160 pixels.</summary>
     public static bool TryParseWindow(string? text, out int width, out int height)

@@ -76,7 +76,7 @@ public sealed class SceneDumpTests : IDisposable
         _h.Host.Run();
 
         Assert.Equal(ScriptRunner.StepFailedExitCode, session.Complete());
-        Assert.Contains(_h.Log.Errors, e => e.StartsWith("AutomationSession: there is no screen to capture", StringComparison.Ordinal));
+        Assert.Contains(_h.Log.Errors, e => e.StartsWith("AutomationSession.LastFrame: there is no screen to capture", StringComparison.Ordinal));
         Assert.Equal(2, _h.Host.FramesRun);
     }
 
@@ -107,6 +107,19 @@ public sealed class SceneDumpTests : IDisposable
         Assert.Equal(0, session.Complete());
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(0.2, doc.RootElement.GetProperty("time").GetDouble(), 1e-9);
+    }
+
+    [Fact]
+    public void Session_frame_limit_cutting_a_script_short_is_a_failure()
+    {
+        var script = Path.Combine(_folder, "long.txt");
+        File.WriteAllText(script, "wait 0.1\nwait 5\n");
+
+        var session = AutomationSession.Start(_h.Engine, new AutomationOptions { ScriptPath = script, Frames = 4 });
+        _h.Host.Run();
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, session.Complete());
+        Assert.Contains("AutomationSession.LastFrame: the frame limit (4) ended the run at line 2 'wait 5'.", _h.Log.Errors);
     }
 
     private sealed class Marker : Behaviour

@@ -18,7 +18,7 @@ public sealed class ScriptRunnerTests : IDisposable
 
         Assert.Equal(ScriptRunner.StepFailedExitCode, _h.Engine.ExitCode);
         Assert.Equal("test.txt line 2 'waitfor Root/Panneau timeout=0.5': 'Root/Panneau' was not active after 0.5 s", runner.Failure);
-        Assert.Contains($"ScriptRunner: {runner.Failure}", _h.Log.Errors);
+        Assert.Contains($"ScriptRunner.RunStep: {runner.Failure}", _h.Log.Errors);
 
         // Started in the first frame (t = 0), given up in the frame at 0.5 s.
         Assert.Equal(0.5, _h.Engine.Time.Time, 1e-9);

@@ -51,6 +51,15 @@ public class KeyboardAndControlsTests
     }
 
     [Fact]
+    public void Pressing_a_disabled_control_takes_the_focus_away()
+    {
+        var s = new Screen();
+        s.A.Select();
+        s.F.Click(new Vector2(10, 110));
+        Assert.Null(s.Selected);
+    }
+
+    [Fact]
     public void Tab_and_shift_tab_walk_the_interactable_controls_and_wrap()
     {
         var s = new Screen();
@@ -104,8 +113,10 @@ public class KeyboardAndControlsTests
         var s = new Screen();
         var submitted = new List<string>();
         s.D.Submitted += submitted.Add;
-        s.D.Select();
-        s.F.Press(Key.Enter);
+        s.F.Press(Key.Tab);
+        s.F.Press(Key.Tab);
+        Assert.False(s.D.IsFocused);
+        s.F.Press(Key.Tab);
         Assert.True(s.D.IsFocused);
 
         const string french = "Élan çà et là – l’œuvre « Ÿ » … 12\u00A0€ ÆÇÊËÎÏÔÖÛÙÜ àâèéêëîïôöûùüÿ";
@@ -135,6 +146,11 @@ public class KeyboardAndControlsTests
         Assert.False(s.D.IsFocused);
         Assert.Equal([s.D.Text], submitted);
         Assert.Equal(0, s.Clicks);
+
+        // Still focused on the field: Enter edits again.
+        Assert.Equal("D", s.Selected);
+        s.F.Press(Key.Enter);
+        Assert.True(s.D.IsFocused);
     }
 
     [Fact]
@@ -150,6 +166,21 @@ public class KeyboardAndControlsTests
         s.F.Press(Key.Backspace);
         Assert.Equal("A\u00E9X", s.D.Text);
         Assert.Equal(1, s.D.CaretPosition);
+    }
+
+    [Fact]
+    public void Placeholder_shows_only_while_the_field_is_empty()
+    {
+        var s = new Screen();
+        var hint = UiFixture.Box(s.D.GameObject, "Hint", 0, 0, 200, 40).GameObject.AddComponent<Text>();
+        hint.Value = "Votre prénom…";
+        s.D.Placeholder = hint;
+        Assert.True(hint.Enabled);
+        s.D.ActivateInputField();
+        s.F.Type("Zoé");
+        Assert.False(hint.Enabled);
+        s.D.Text = string.Empty;
+        Assert.True(hint.Enabled);
     }
 
     [Fact]
@@ -181,6 +212,32 @@ public class KeyboardAndControlsTests
 
         // The caret after "abc" at size 14: 3 × 7 units from the label's left edge.
         Assert.Contains(quads, q => q.Quad.Texture is null && MathF.Abs(q.Quad.BottomLeft.X - 21) < 0.01f && q.Quad.TopLeft.Y == 190);
+    }
+
+    [Fact]
+    public void A_long_line_slides_to_keep_the_caret_in_view_and_is_clipped_to_the_field()
+    {
+        var s = new Screen();
+        s.D.ActivateInputField();
+        s.F.Type(new string('é', 40));
+        s.F.Frame();
+        var commands = s.F.Ui.ScreenDrawLists[0].Commands;
+        var text = commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+
+        // 40 characters of 7 units in a 200-unit field: the end of the line is at the field's right edge.
+        Assert.Equal(200f, text.TopLeft.X + text.Width, 2);
+        Assert.Contains(commands, c => c.Kind == UiCommandKind.PushClip && c.Clip == new Rect(0, 150, 200, 40));
+
+        s.F.Press(Key.Home);
+        s.F.Frame();
+        text = s.F.Ui.ScreenDrawLists[0].Commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+        Assert.Equal(0f, text.TopLeft.X, 2);
+
+        // Moving right inside the view does not slide the line.
+        s.F.Press(Key.Right);
+        s.F.Frame();
+        text = s.F.Ui.ScreenDrawLists[0].Commands.Single(c => c.Kind == UiCommandKind.Text).Text!.Spans.Single();
+        Assert.Equal(0f, text.TopLeft.X, 2);
     }
 
     [Fact]

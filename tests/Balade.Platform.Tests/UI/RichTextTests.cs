@@ -80,6 +80,33 @@ public class RichTextTests
         Assert.Equal("pins", string.Concat(lines[1].Spans.Select(s => s.Text)));
     }
 
+    [Theory]
+    [InlineData(TextAlignmentOptions.TopJustified, 43f)]
+    [InlineData(TextAlignmentOptions.Justified, 43f)]
+    [InlineData(TextAlignmentOptions.TopLeft, 15f)]
+    public void Justified_lines_spread_their_words_except_the_last(TextAlignmentOptions alignment, float secondWordX)
+    {
+        var f = new UiFixture();
+        var canvas = f.MakeCanvas();
+        var label = UiFixture.Box(canvas.GameObject, "Label", 0, 0, 65, 100).GameObject.AddComponent<RichTextLabel>();
+        label.FontSize = 10;
+        label.Alignment = alignment;
+        label.Text = "un <b>deux</b> trois quatre cinq";
+        f.Frame();
+
+        var lines = label.GetLayout().Lines;
+        Assert.Equal(3, lines.Count);
+        var words = lines[0].Spans.Where(s => s.Text.Trim().Length > 0).ToArray();
+        Assert.Equal("deux", words[1].Text.Trim());
+        Assert.Equal(secondWordX, words[1].X, 2);
+        if (alignment != TextAlignmentOptions.TopLeft)
+        {
+            Assert.Equal(65f, words[1].X + words[1].Width, 2);
+        }
+
+        Assert.Equal(0f, lines[2].Spans[0].X, 2);
+    }
+
     [Fact]
     public void Every_alignment_name_of_the_content_exists()
     {

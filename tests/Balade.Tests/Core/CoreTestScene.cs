@@ -3,10 +3,14 @@ using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 
 namespace Balade.Tests.Core;
 
-/// <summary>An engine with a captured log, the test components registered, and no application manager left over.</summary>
+/// <summary>
+/// An engine with a captured log, the test components registered, a data directory of its own (the
+/// application manager prepares its bundle folder there) and no application manager left over.
+/// </summary>
 internal sealed class CoreTestScene : IDisposable
 {
     public CoreTestScene(bool registerTestComponents = true)
@@ -14,6 +18,7 @@ internal sealed class CoreTestScene : IDisposable
         VexAppManager.mInstance = null;
         Engine = new Engine(Clock, Log);
         Log.AddSink(Captured);
+        Engine.Services.Set(new DataDirectory(DataRoot));
         if (registerTestComponents)
         {
             Engine.Types.Register(typeof(CoreTestScene).Assembly);
@@ -28,6 +33,8 @@ internal sealed class CoreTestScene : IDisposable
 
     public Engine Engine { get; }
 
+    public string DataRoot { get; } = Path.Combine(Path.GetTempPath(), "balade-core-" + Guid.NewGuid().ToString("N"));
+
     public SceneObject Create(string name, SceneObject? parent = null, bool active = true) => new(Engine, name, parent, active);
 
     public void Frame()
@@ -36,7 +43,14 @@ internal sealed class CoreTestScene : IDisposable
         Engine.Tick();
     }
 
-    public void Dispose() => VexAppManager.mInstance = null;
+    public void Dispose()
+    {
+        VexAppManager.mInstance = null;
+        if (Directory.Exists(DataRoot))
+        {
+            Directory.Delete(DataRoot, recursive: true);
+        }
+    }
 
     /// <summary>Parses test XML the way the app reads documents: no DTD, nothing resolved.</summary>
     public static XmlElement Xml(string text)

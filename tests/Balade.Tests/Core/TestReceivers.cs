@@ -63,3 +63,25 @@ public sealed class Meddler : RecordingBehaviour
         VexaloHelper.BroadcastToAll(spawned, "Ping", null);
     }
 }
+
+/// <summary>Operations of every shape the delivery calls: value, nullable, object parameters and results.</summary>
+public sealed class Shapes : RecordingBehaviour
+{
+    public void Count(int pValue) => Record("Count " + pValue);
+
+    public void Maybe(float? pValue) => Record("Maybe " + (pValue?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null"));
+
+    public void Anything(object? pValue) => Record("Anything " + (pValue?.GetType().Name ?? "null"));
+
+    public bool Answer()
+    {
+        Record("Answer");
+        return true;
+    }
+
+    public string Echo(string pText)
+    {
+        Record("Echo " + pText);
+        return pText;
+    }
+}

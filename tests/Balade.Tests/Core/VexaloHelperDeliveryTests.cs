@@ -277,6 +277,101 @@ public class VexaloHelperDeliveryTests
         Assert.Equal(["M.Meddler.Ping", "Spawned.Listener.Ping", "Last.Listener.Ping"], _journal);
     }
 
+    [Fact]
+    public void LaterBroadcasts_SeeTheSceneAsItIsNow()
+    {
+        using var scene = new CoreTestScene();
+        var layer = scene.Create("Layer");
+        var first = scene.Create("First", layer);
+        var second = scene.Create("Second", layer);
+        var leaving = Add<Listener>(first);
+        Add<Listener>(second);
+        VexaloHelper.BroadcastToAll(layer, "Ping", null);
+        Assert.Equal(["First.Listener.Ping", "Second.Listener.Ping"], _journal);
+
+        SceneObject? added = null;
+        var steps = new (string Change, Action Apply, string[] Expected)[]
+        {
+            ("a new child", () => Add<Listener>(added = scene.Create("New", layer)), ["First.Listener.Ping", "Second.Listener.Ping", "New.Listener.Ping"]),
+            ("a new component", () => Add<Listener>(layer), ["Layer.Listener.Ping", "First.Listener.Ping", "Second.Listener.Ping", "New.Listener.Ping"]),
+            ("a new order", () => added!.SetAsFirstSibling(), ["Layer.Listener.Ping", "New.Listener.Ping", "First.Listener.Ping", "Second.Listener.Ping"]),
+            ("a removed component", () => scene.Engine.DestroyImmediate(leaving), ["Layer.Listener.Ping", "New.Listener.Ping", "Second.Listener.Ping"]),
+            ("a child moved away", () => second.SetParent(null), ["Layer.Listener.Ping", "New.Listener.Ping"]),
+            ("a child moved in", () => second.SetParent(first), ["Layer.Listener.Ping", "New.Listener.Ping", "Second.Listener.Ping"]),
+            ("a destroyed object", () => scene.Engine.DestroyImmediate(first), ["Layer.Listener.Ping", "New.Listener.Ping"]),
+        };
+        foreach (var (change, apply, expected) in steps)
+        {
+            apply();
+            _journal.Clear();
+
+            VexaloHelper.BroadcastToAll(layer, "Ping", null);
+
+            Assert.True(expected.SequenceEqual(_journal), $"after {change}: {string.Join(", ", _journal)}");
+        }
+    }
+
+    [Fact]
+    public void ObjectDestroyedAtTheEndOfTheFrame_StillReceivesUntilThen()
+    {
+        using var scene = new CoreTestScene();
+        var layer = scene.Create("Layer");
+        var doomed = scene.Create("Doomed", layer);
+        Add<Listener>(doomed);
+
+        scene.Engine.Destroy(doomed);
+        VexaloHelper.BroadcastToAll(layer, "Ping", null);
+        scene.Frame();
+        VexaloHelper.BroadcastToAll(layer, "Ping", null);
+
+        Assert.Equal(["Doomed.Listener.Ping"], _journal);
+    }
+
+    public static TheoryData<string, object?[]?, string?> ShapeCases => new()
+    {
+        { "Count", [3], "Shapes.Count 3" },
+        { "Count", ["3"], null },
+        { "Count", [null], null },
+        { "Count", [3L], null },
+        { "Maybe", [1.5f], "Shapes.Maybe 1.5" },
+        { "Maybe", [null], "Shapes.Maybe null" },
+        { "Anything", ["texte"], "Shapes.Anything String" },
+        { "Anything", [null], "Shapes.Anything null" },
+        { "Anything", [new XmlDocument().CreateElement("image")], "Shapes.Anything XmlElement" },
+        { "Answer", null, "Shapes.Answer" },
+        { "Echo", ["écho"], "Shapes.Echo écho" },
+        { "Echo", [null], "Shapes.Echo " },
+        { "Echo", [1], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void OperationsOfEveryShape_AreCalled_AndAMismatchIsAnError(string method, object?[]? arguments, string? expected)
+    {
+        using var scene = new CoreTestScene();
+        var shapes = Add<Shapes>(scene.Create("Box"));
+
+        var completed = VexaloHelper.InvokeIfExistsComponentAux(shapes, method, arguments);
+
+        Assert.Equal(expected is not null, completed);
+        Assert.Equal(expected is null ? [] : ["Box." + expected], _journal);
+        Assert.Equal(expected is null ? 1 : 0, scene.Captured.Errors.Count());
+    }
+
+    [Fact]
+    public void SameOperation_AfterAMismatch_StillChecksEachArgument()
+    {
+        using var scene = new CoreTestScene();
+        var shapes = Add<Shapes>(scene.Create("Shapes"));
+
+        Assert.True(VexaloHelper.InvokeIfExistsComponentAux(shapes, "Echo", ["un"]));
+        Assert.False(VexaloHelper.InvokeIfExistsComponentAux(shapes, "Echo", [2]));
+        Assert.True(VexaloHelper.InvokeIfExistsComponentAux(shapes, "Echo", ["trois"]));
+        Assert.False(VexaloHelper.InvokeIfExistsComponentAux(shapes, "Echo", null));
+
+        Assert.Equal(["Shapes.Shapes.Echo un", "Shapes.Shapes.Echo trois"], _journal);
+    }
+
     private T Add<T>(SceneObject target)
         where T : RecordingBehaviour, new()
     {

@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
 namespace Balade.Tests.Core;
@@ -145,6 +146,26 @@ public class VexaloHelperSearchTests
         Assert.NotNull(VexaloHelper.FindInAllResources<Quiet>(scene.Engine, "Target"));
         Assert.Null(VexaloHelper.FindInAllResources<Listener>(scene.Engine, "Root"));
         Assert.Null(VexaloHelper.FindInAllResources<SceneObject>(scene.Engine, "Nothing"));
+    }
+
+    [Fact]
+    public void FindInAllResources_FindsLoadedAssetsAfterTheScene()
+    {
+        using var scene = new CoreTestScene();
+        var registry = new AssetRegistry();
+        scene.Engine.Services.Set(registry);
+        var notes = new TextAsset("bonjour"u8.ToArray()) { Name = "notes" };
+        var released = new TextAsset([]) { Name = "old" };
+        registry.Register("texts/notes", typeof(TextAsset), notes);
+        registry.Register("texts/old", typeof(TextAsset), released);
+        released.Release();
+        scene.Create("notes");
+
+        Assert.Same(notes, VexaloHelper.FindInAllResources<TextAsset>(scene.Engine, "notes"));
+        Assert.Same(notes, VexaloHelper.FindInAllResources<Asset>(scene.Engine, "notes"));
+        Assert.IsType<SceneObject>(VexaloHelper.FindInAllResources<object>(scene.Engine, "notes"));
+        Assert.Null(VexaloHelper.FindInAllResources<Sprite>(scene.Engine, "notes"));
+        Assert.Null(VexaloHelper.FindInAllResources<TextAsset>(scene.Engine, "old"));
     }
 
     [Fact]

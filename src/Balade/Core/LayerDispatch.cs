@@ -1,0 +1,195 @@
+using System.Xml;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+
+namespace Balade.Core;
+
+/// <summary>
+/// Runs the children of one element of the application document as messages (see
+/// <see cref="VexAppManager.SettingsLayer"/>). The first error raised by a receiver ends the whole dispatch.
+/// </summary>
+internal static class LayerDispatch
+{
+    public const string EventsElement = "events";
+    public const string PlaySoundElement = "playsound";
+    public const string SendMessageElement = "sendmessage";
+    public const string RootObjectName = "Root";
+
+    public static void Run(XmlNode? pElement, SceneObject? pLayer, SceneObject? pCallingObject)
+    {
+        if (pLayer is null)
+        {
+            LogOf(pCallingObject)?.Info("Can't set layer, layer is null");
+            return;
+        }
+
+        var log = pLayer.Engine.Log;
+        if (pElement is null)
+        {
+            log.Info("Can't set layer, xml element is null");
+            return;
+        }
+
+        if (!pElement.HasChildNodes)
+        {
+            return;
+        }
+
+        try
+        {
+            // A snapshot: a receiver that edits the document must not derail the walk.
+            var nodes = Snapshot(pElement.ChildNodes);
+            foreach (var node in nodes)
+            {
+                FirstPass(node, pLayer, pCallingObject, log);
+            }
+
+            if (FirstEvents(nodes) is { } events)
+            {
+                foreach (var node in Snapshot(events.ChildNodes))
+                {
+                    VexaloHelper.SendMessageToAll(pLayer, MessageName(node), [node]);
+                }
+            }
+
+            foreach (var binding in pLayer.GetComponentsInChildren<IEventBindingSetter>())
+            {
+                binding.runEnableEvents();
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error("Error Settings Layer, " + e.Message);
+        }
+    }
+
+    /// <summary>"Set" followed by the node's name with its first letter upper-cased, the rest as written.</summary>
+    public static string MessageName(XmlNode node) => "Set" + VexaloHelper.Capitalize(node.Name);
+
+    private static void FirstPass(XmlNode node, SceneObject layer, SceneObject? callingObject, Logger log)
+    {
+        var name = node.Name.ToLowerInvariant();
+        if (name.StartsWith('#') || name == EventsElement)
+        {
+            return;
+        }
+
+        if (name == PlaySoundElement)
+        {
+            if (node is XmlElement sound)
+            {
+                PlaySound(sound, layer, log);
+            }
+
+            return;
+        }
+
+        if (name == SendMessageElement)
+        {
+            if (node is XmlElement message)
+            {
+                SendMessage(message, layer, log);
+            }
+
+            return;
+        }
+
+        // Only elements carry a target; any other node here is a malformed document, which ends the dispatch.
+        if (node is not XmlElement element)
+        {
+            throw new InvalidOperationException($"the node '{node.Name}' ({node.NodeType}) is not an element");
+        }
+
+        var rootSender = element.GetAttribute("rootsender");
+        SceneObject? target;
+        if (rootSender.Length > 0)
+        {
+            target = VexaloHelper.FindHidden(layer.Engine.Scene.Find(RootObjectName), rootSender);
+            if (target is null)
+            {
+                return;
+            }
+        }
+        else if (element.GetAttribute("localevent").Length > 0)
+        {
+            target = callingObject ?? throw new InvalidOperationException($"'{element.Name}' is a localevent element but the dispatch has no calling object");
+        }
+        else
+        {
+            target = layer;
+        }
+
+        VexaloHelper.BroadcastToAll(target, MessageName(element), [element]);
+    }
+
+    private static void PlaySound(XmlElement element, SceneObject layer, Logger log)
+    {
+        var path = element.GetAttribute("audioclip");
+        var sound = AppSound.Of(layer.Engine);
+        if (sound is null)
+        {
+            log.Error("VexAppManager.SettingsLayer: no application manager to play the sound " + path);
+            return;
+        }
+
+        sound.playAudioFromPath(path);
+    }
+
+    private static void SendMessage(XmlElement element, SceneObject layer, Logger log)
+    {
+        var function = element.GetAttribute("function");
+        var objectPath = element.GetAttribute("sceneobjectpath");
+        var param = element.GetAttribute("param");
+
+        // Content may call only what registered components offer publicly; anything else is refused here.
+        if (!RegisteredOperations.Contains(layer.Engine.Types, function))
+        {
+            log.Error("VexAppManager.SettingsLayer: sendmessage refused, '" + function + "' is not an operation of a registered component");
+            return;
+        }
+
+        var found = objectPath.Length > 0 ? layer.Engine.Scene.Find(objectPath) : null;
+        if (found is not null)
+        {
+            log.Info("sendmessage to object " + found.Name + ": " + function + ", param: " + param);
+            VexaloHelper.SendMessageToAll(found, function, param.Length == 0 ? [] : [param]);
+        }
+        else if (param.Length == 0)
+        {
+            log.Info("sendmessage to layer " + layer.Name + ": " + function + ", param: " + element.GetType().FullName);
+            VexaloHelper.SendMessageToAll(layer, function, [element]);
+        }
+        else
+        {
+            log.Info("sendmessage to layer " + layer.Name + ": " + function + ", param: " + param);
+            VexaloHelper.SendMessageToAll(layer, function, [param]);
+        }
+    }
+
+    private static XmlElement? FirstEvents(XmlNode[] nodes)
+    {
+        foreach (var node in nodes)
+        {
+            if (node is XmlElement { Name: EventsElement } events)
+            {
+                return events;
+            }
+        }
+
+        return null;
+    }
+
+    private static XmlNode[] Snapshot(XmlNodeList list)
+    {
+        var nodes = new XmlNode[list.Count];
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = list[i]!;
+        }
+
+        return nodes;
+    }
+
+    private static Logger? LogOf(SceneObject? o) =>
+        o?.Engine.Log ?? (VexAppManager.mInstance is { IsAttached: true } manager ? manager.Engine.Log : null);
+}

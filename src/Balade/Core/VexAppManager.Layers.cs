@@ -1,0 +1,30 @@
+using System.Xml;
+using Balade.Layers;
+using Balade.Platform.Scene;
+
+namespace Balade.Core;
+
+// The layer event dispatch and the layer factory, as content and components call them by name.
+public partial class VexAppManager : IAppSound
+{
+    private LayerFactory Factory => LayerFactory.For(Engine);
+
+    /// <summary>
+    /// Runs the children of <paramref name="pElement"/> as messages: <c>playsound</c> plays a sound,
+    /// <c>sendmessage</c> calls an operation by name, any other element becomes the message "Set" + its
+    /// name for the setters of the target (a <c>rootsender</c> path under "Root", the calling object for
+    /// <c>localevent</c>, else the layer); then the children of <c>events</c> go to the layer, and the
+    /// layer's event bindings run their enable lists. The first error ends the dispatch with a log line.
+    /// </summary>
+    public static void SettingsLayer(XmlNode? pElement, SceneObject? pLayer, SceneObject? pCallingObject = null) =>
+        LayerDispatch.Run(pElement, pLayer, pCallingObject);
+
+    /// <summary>Creates the layer that a layer element describes, under the parent (the main canvas by default).</summary>
+    public SceneObject? createLayer(XmlNode? pLayerNode, SceneObject? pParentLayer) => Factory.createLayer(pLayerNode, pParentLayer);
+
+    /// <summary>Creates the layer whose element the XPath selects in the application document.</summary>
+    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer) => Factory.createLayerFromXPath(pXpath, pParentLayer);
+
+    /// <summary>Gives the layer the activation and add-component setters, unless it has them.</summary>
+    public void addDefaultLayerBehaviour(SceneObject? pLayer) => LayerFactory.addDefaultLayerBehaviour(pLayer);
+}

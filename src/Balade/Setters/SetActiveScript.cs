@@ -1,0 +1,61 @@
+using System.Xml;
+using Balade.Core;
+using Balade.Layers;
+using Balade.Platform.Scene;
+
+namespace Balade.Setters;
+
+/// <summary>Answers <c>active</c> elements: shows or hides its own object, or the object at a full path under "Root".</summary>
+public class SetActiveScript : VexSetter
+{
+    public const string ElementName = "active";
+
+    public void SetActive(object? pArgs)
+    {
+        Engine.Log.Warning(Name + ": Receive message to set display");
+        if (pArgs is not XmlElement element)
+        {
+            return;
+        }
+
+        if (element.Name != ElementName)
+        {
+            Engine.Log.Error("L'élément envoyé n'est pas du type active");
+            return;
+        }
+
+        var param = SetterElements.Attribute(element, "param");
+        var id = SetterElements.Attribute(element, "id");
+        var modalLayerPath = SetterElements.Attribute(element, "modallayerpath");
+
+        // The value is read before the identifier test, so a malformed value fails every setter it reaches.
+        var value = SetterElements.ParseBoolean(element.InnerText, "SetActiveScript.SetActive");
+        if (id != getId())
+        {
+            return;
+        }
+
+        SceneObject? target;
+        if (string.IsNullOrEmpty(param))
+        {
+            target = GameObject;
+        }
+        else
+        {
+            target = VexaloHelper.FindHidden(Engine.Scene.Find("Root"), param);
+            if (target is null)
+            {
+                return;
+            }
+
+            Engine.Log.Info("SetActiveScript - lTargetObj: " + target.Name);
+        }
+
+        Engine.Log.Info("SetActiveScript(" + target.Name + "): " + id + ", " + param);
+        target.SetActive(value);
+        if (!string.IsNullOrEmpty(modalLayerPath) && target.GetComponent<VexLaunchLayer>() is { } launcher)
+        {
+            launcher.mLayerXpath = modalLayerPath;
+        }
+    }
+}

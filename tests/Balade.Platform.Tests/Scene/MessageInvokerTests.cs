@@ -1,0 +1,102 @@
+using Balade.Platform.Scene;
+
+namespace Balade.Platform.Tests.Scene;
+
+public class MessageInvokerTests
+{
+    private readonly TestWorld _w = new();
+
+    [Fact]
+    public void Operation_called_on_an_object_of_another_class_is_refused_not_run()
+    {
+        var method = MessageMethods.Find(typeof(Counter), "Add", true)!;
+        var other = _w.Object("o").AddComponent<OtherCounter>();
+
+        Assert.Throws<MessageArgumentException>(() => method.Invoke(other, MessageArgument.Of(1)));
+        Assert.Throws<MessageArgumentException>(() => method.Invoke("not a component", MessageArgument.Of(1)));
+        Assert.Equal(0, other.Total);
+    }
+
+    [Fact]
+    public void Argument_checks_hold_on_every_call_not_only_the_first()
+    {
+        var counter = _w.Object("o").AddComponent<Counter>();
+        var add = MessageMethods.Find(typeof(Counter), "Add", true)!;
+        var name = MessageMethods.Find(typeof(Counter), "Rename", true)!;
+
+        add.Invoke(counter, MessageArgument.Of(2));
+        Assert.Throws<MessageArgumentException>(() => add.Invoke(counter, MessageArgument.Of("2")));
+        Assert.Throws<MessageArgumentException>(() => add.Invoke(counter, MessageArgument.Of(null)));
+        Assert.Throws<MessageArgumentException>(() => add.Invoke(counter, MessageArgument.None));
+        add.Invoke(counter, MessageArgument.Of(3));
+        name.Invoke(counter, MessageArgument.Of("a"));
+        Assert.Throws<MessageArgumentException>(() => name.Invoke(counter, MessageArgument.Of(new object())));
+        name.Invoke(counter, MessageArgument.Of(null));
+
+        Assert.Equal(5, counter.Total);
+        Assert.Null(counter.Label);
+    }
+
+    [Fact]
+    public void Results_come_back_boxed_and_derived_classes_use_the_inherited_operation()
+    {
+        var derived = _w.Object("o").AddComponent<OtherCounterDerived>();
+        var add = MessageMethods.Find(typeof(OtherCounterDerived), "Add", true)!;
+        var twice = MessageMethods.Find(typeof(OtherCounterDerived), "Twice", true)!;
+
+        add.Invoke(derived, MessageArgument.Of(4));
+
+        Assert.Equal(8, twice.Invoke(derived, MessageArgument.Of(4)));
+        Assert.Equal(4, derived.Total);
+    }
+
+    [Fact]
+    public void Structure_version_changes_with_the_hierarchy_and_the_components_only()
+    {
+        var scene = _w.Engine.Scene;
+        var a = _w.Object("a");
+        var b = _w.Object("b", a);
+        var seen = new HashSet<long> { scene.StructureVersion };
+        void Changed(Action change)
+        {
+            change();
+            Assert.True(seen.Add(scene.StructureVersion), "the version did not change");
+        }
+
+        Changed(() => _w.Object("c", a));
+        Changed(() => b.AddComponent<Counter>());
+        Changed(() => b.SetAsLastSibling());
+        Changed(() => b.SetParent(null));
+        Changed(() => _w.Engine.DestroyImmediate(b.GetComponent<Counter>()));
+        Changed(() => _w.Engine.DestroyImmediate(b));
+
+        var before = scene.StructureVersion;
+        a.Name = "renamed";
+        a.SetActive(false);
+        a.Transform.LocalPosition = System.Numerics.Vector3.One;
+        Assert.Equal(before, scene.StructureVersion);
+    }
+
+    public class Counter : Behaviour
+    {
+        public int Total;
+        public string? Label = "start";
+
+        public void Add(int pValue) => Total += pValue;
+
+        public void Rename(string? pLabel) => Label = pLabel;
+    }
+
+    public class OtherCounter : Behaviour
+    {
+        public int Total;
+
+        public void Add(int pValue) => Total += pValue;
+
+        public int Twice(int pValue) => pValue * 2;
+    }
+
+    public sealed class OtherCounterDerived : OtherCounter
+    {
+    }
+}
