@@ -1,3 +1,4 @@
+using Balade.Gallery;
 using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Automation;
@@ -45,6 +46,11 @@ public static class AppBoot
             foreach (var error in earlyErrors)
             {
                 log.Error(error);
+            }
+
+            if (GalleryLauncher.Handles(settings.Scene))
+            {
+                return GalleryLauncher.Run(GalleryOptions.From(settings), log);
             }
 
             return Serve(settings, data, log);
