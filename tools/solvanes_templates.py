@@ -165,8 +165,8 @@ def half(name, side):
     return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
             + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
             + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), header(34),
-                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 250"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript")),
-                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 230"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter()),
+                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript")),
+                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter()),
                   nav, divider)
             + "</template>")
 
