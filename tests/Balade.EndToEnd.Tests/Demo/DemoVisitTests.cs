@@ -81,7 +81,7 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("after-modal", "The causses, plateaus born of the sea");
         script.Shows("gorges", "Water and the Solvane gorges");
         script.Shows("flore", "The flora of the dry grasslands");
-        script.Shows("faune", "In the sky: the griffon vulture", "On the ground: sheep and lizards");
+        script.Shows("faune", "In the sky: the griffon vulture", "Down below: sheep and lizards");
         script.Shows("patrimoine", "Dolmens, sheepfolds and dew ponds");
         script.Shows("dialogue-first", "Meeting Marc, park ranger", "Léa: Hello! Are you a park ranger?");
         script.Shows("dialogue-waiting", "Léa: And what can I do to help?");
