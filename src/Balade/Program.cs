@@ -1,7 +1,4 @@
-using System.CommandLine;
-using Balade.Platform;
-using Balade.Platform.Diagnostics;
-using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 using Balade.Startup;
 
 namespace Balade;
@@ -13,27 +10,13 @@ public static class Program
         var commandLine = new CommandLine();
         commandLine.Root.SetAction(parse =>
         {
-            var settings = commandLine.Apply(parse, new AppSettings());
-            return Run(settings);
+            // The settings file lives in the data directory, so only the command line can move it.
+            var data = DataDirectory.Resolve(commandLine.DataDirectory(parse));
+            var errors = new List<string>();
+            var fromFile = SettingsFile.Apply(new AppSettings(), Path.Combine(data.Root, SettingsFile.FileName), errors.Add);
+            var settings = commandLine.Apply(parse, fromFile) with { DataDirectory = data.Root };
+            return AppBoot.Run(settings, data, errors);
         });
         return commandLine.Root.Parse(args).Invoke();
-    }
-
-    private static int Run(AppSettings settings)
-    {
-        var log = new Logger();
-        log.AddSink(new ConsoleLogSink());
-        var engine = new Engine(log: log);
-        engine.Types.Register(typeof(Program).Assembly);
-        var root = new SceneObject(engine, "Root");
-        _ = new SceneObject(engine, "MainCanvas", root);
-        engine.Tick();
-        log.Info($"Program.Run: visit {settings.Visit}, language {settings.Language}");
-        foreach (var o in engine.Scene.AllObjects())
-        {
-            log.Info($"Program.Run: {o.Name} active={o.ActiveInHierarchy} children={o.ChildCount}");
-        }
-
-        return engine.ExitCode;
     }
 }

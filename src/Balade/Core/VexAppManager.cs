@@ -67,7 +67,6 @@ public partial class VexAppManager : Behaviour
     /// <summary>Language of the visitor's choice.</summary>
     public string mCurrentLanguage = "fr";
 
-    private bool _reportedNoDownloader;
     private IDisposable? _pendingReload;
 
     public StartUpStage Stage { get; private set; }
@@ -197,31 +196,16 @@ public partial class VexAppManager : Behaviour
 
     private VisitPackagePaths Paths => VisitPackagePaths.For(Engine);
 
-    private IVisitPackage? Package
-    {
-        get
-        {
-            var package = Engine.Services.Get<IVisitPackage>();
-            if (package is null && !_reportedNoDownloader)
-            {
-                _reportedNoDownloader = true;
-                Engine.Log.Error("VexAppManager - no package downloader");
-            }
-
-            return package;
-        }
-    }
-
     private IEnumerator<Wait?> startUp()
     {
         Stage = StartUpStage.WaitingForPackage;
         if (Engine.Scene.Find(DownloaderObjectName) is null)
         {
             InstantiateDownloader();
-            Package?.startDownload(mBaladeName);
+            DownloadBalade.startDownload(mBaladeName);
         }
 
-        while (Package?.isBaladeLoaded() != true)
+        while (!DownloadBalade.isBaladeLoaded())
         {
             yield return Wait.Seconds(0.05);
         }
@@ -233,8 +217,16 @@ public partial class VexAppManager : Behaviour
         string lConfigFile;
         if (mBaladeName != BuiltinVisit)
         {
-            yield return Wait.For(Package!.downloadTextFile(lFilePath));
-            lConfigFile = Package!.getText(lFilePath);
+            var lDownloader = DownloadUtils.getInstance();
+            if (lDownloader is null)
+            {
+                Engine.Log.Error("VexAppManager.startUp: there is no DownloadUtils in the scene; the application document cannot be read");
+                Stage = StartUpStage.Done;
+                yield break;
+            }
+
+            yield return Wait.For(lDownloader.downloadTextFile(lFilePath));
+            lConfigFile = lDownloader.getText(lFilePath);
         }
         else
         {

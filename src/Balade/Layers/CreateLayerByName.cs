@@ -25,7 +25,7 @@ public sealed class CreateLayerByName : Behaviour
             return;
         }
 
-        LayerFactorySeam.CreateLayerFromXPath(this, "createLayer", mLayerName, null);
+        LayerLaunch.CreateLayerFromXPath(this, "createLayer", mLayerName, null);
         if (mDialogListScript is { IsDestroyed: false } dialog
             && !Engine.Types.TrySetMember(dialog, DialogActiveField, "false", CultureInfo.InvariantCulture, out var error))
         {

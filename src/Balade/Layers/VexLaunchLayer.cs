@@ -15,7 +15,7 @@ public sealed class VexLaunchLayer : Behaviour
     {
         var parent = string.IsNullOrEmpty(mParentLayerName) ? null : Engine.Scene.Find(mParentLayerName);
         Engine.Log.Info("VexLaunchLayer.launchLayer: " + (parent?.ToString() ?? string.Empty));
-        LayerFactorySeam.CreateLayerFromXPath(this, "launchLayer", mLayerXpath, parent);
+        LayerLaunch.CreateLayerFromXPath(this, "launchLayer", mLayerXpath, parent);
     }
 
     public void setModalPath(string pPath) => mLayerXpath = pPath;

@@ -40,6 +40,13 @@ public sealed record AppSettings
 
     public string? Script { get; init; }
 
+    /// <summary>
+    /// A visit name is a file name in the package (its version file, its configuration file): letters, digits,
+    /// "_" and "-" only, so that no name can point elsewhere on disk or on the server.
+    /// </summary>
+    public static bool IsValidVisitName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
     /// <summary>Reads "WIDTHxHEIGHT"; both at least 160 pixels.</summary>
     public static bool TryParseWindow(string? text, out int width, out int height)
     {

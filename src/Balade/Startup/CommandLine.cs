@@ -25,6 +25,14 @@ public sealed class CommandLine
         {
             _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _location, _stall, _frames, _screenshot, _dump, _script,
         };
+        _visit.Validators.Add(result =>
+        {
+            var name = ValueOf<string?>(result);
+            if (name is not null && !AppSettings.IsValidVisitName(name))
+            {
+                result.AddError($"--visit \"{name}\" must be a plain name (letters, digits, _ and -).");
+            }
+        });
         _window.Validators.Add(result =>
         {
             var text = ValueOf<string?>(result);

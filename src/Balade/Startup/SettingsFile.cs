@@ -53,6 +53,12 @@ public static class SettingsFile
             return settings;
         }
 
+        if (stored.Visit is not null && !AppSettings.IsValidVisitName(stored.Visit))
+        {
+            reportError($"SettingsFile.Apply: visit \"{stored.Visit}\" is not a plain name (letters, digits, _ and -); the default visit is used.");
+            stored = stored with { Visit = null };
+        }
+
         var result = settings with
         {
             Visit = string.IsNullOrWhiteSpace(stored.Visit) ? settings.Visit : stored.Visit,

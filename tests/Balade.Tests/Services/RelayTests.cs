@@ -1,3 +1,4 @@
+using Balade.Core;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
@@ -251,69 +252,92 @@ public class RefusedOperationTests
 
 public class LauncherTests
 {
+    private const string Document = """
+        <application>
+          <layer id="Carte" type="SimpleUILayer" prefab="Prefabs/UI/ModalCard"/>
+          <layer id="Jeu" type="SimpleUILayer" prefab="Prefabs/UI/SimpleUIPanel"/>
+        </application>
+        """;
+
     [Fact]
     public void LaunchLayer_CreatesTheLayerAtItsXPath_UnderTheActiveObjectOfTheParentName()
     {
         using var scene = new ServicesScene();
-        var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
+        scene.Document(Document);
         var modalPanel = scene.Create("PanelModal1", scene.MainCanvas);
         var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
         launcher.setModalPath("application/layer[@id='Carte']");
 
         launcher.launchLayer();
+        scene.Frame();
 
-        Assert.Equal(("application/layer[@id='Carte']", (SceneObject?)modalPanel), Assert.Single(factory.Requests));
-        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1"], scene.Captured.Infos);
+        var layer = Assert.Single(modalPanel.Children);
+        Assert.Equal("Carte", layer.Name);
+        Assert.NotNull(layer.GetComponent<ManageSimpleUILayer>());
+        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1", "createLayerFromXPath: application/layer[@id='Carte']"], scene.Captured.Infos.Take(2));
+        Assert.Empty(scene.Captured.Errors);
     }
 
     [Fact]
-    public void LaunchLayer_WithoutAnActiveParentOfThatName_LeavesTheParentToTheFactory()
+    public void LaunchLayer_WithoutAnActiveParentOfThatName_CreatesUnderTheMainCanvas()
     {
         using var scene = new ServicesScene();
-        var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
-        scene.Create("PanelModal1", scene.MainCanvas, active: false);
+        scene.Document(Document);
+        var hiddenPanel = scene.Create("PanelModal1", scene.MainCanvas, active: false);
+        var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
+        launcher.mLayerXpath = "application/layer[@id='Carte']";
+
+        launcher.launchLayer();
+
+        Assert.Empty(hiddenPanel.Children);
+        Assert.Equal("Carte", scene.MainCanvas.Children[^1].Name);
+        Assert.Equal("VexLaunchLayer.launchLayer: ", scene.Captured.Infos.First());
+    }
+
+    [Fact]
+    public void LaunchLayer_WithItsDefaultXPath_CreatesNothing()
+    {
+        using var scene = new ServicesScene();
+        scene.Document(Document);
+        var modalPanel = scene.Create("PanelModal1", scene.MainCanvas);
         var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
 
         launcher.launchLayer();
 
-        Assert.Equal(("modal1", (SceneObject?)null), Assert.Single(factory.Requests));
-        Assert.Equal(["VexLaunchLayer.launchLayer: "], scene.Captured.Infos);
+        Assert.Empty(modalPanel.Children);
+        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1", "createLayerFromXPath: modal1"], scene.Captured.Infos);
     }
 
     [Fact]
-    public void CreateLayerByName_CreatesUnderTheDefaultParent_AndPausesTheDialogue()
+    public void CreateLayerByName_CreatesUnderTheMainCanvas_AndPausesTheDialogue()
     {
         using var scene = new ServicesScene();
-        var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
+        scene.Document(Document);
         var dialog = scene.Create("Dialogue", scene.MainCanvas).AddComponent<DialogListStub>();
-        var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
+        var launcher = scene.Create("BoutonJeu", dialog.GameObject).AddComponent<CreateLayerByName>();
         launcher.mLayerName = "application/layer[@id='Jeu']";
         launcher.mDialogListScript = dialog;
 
         launcher.createLayer();
 
-        Assert.Equal(("application/layer[@id='Jeu']", (SceneObject?)null), Assert.Single(factory.Requests));
+        Assert.Equal("Jeu", scene.MainCanvas.Children[^1].Name);
         Assert.False(dialog.mIsDialogActive);
-        Assert.Equal(["CreateLayerByName.createLayer"], scene.Captured.Infos);
-        Assert.Empty(scene.Captured.Errors);
+        Assert.Equal(["CreateLayerByName.createLayer", "createLayerFromXPath: application/layer[@id='Jeu']"], scene.Captured.Infos.Take(2));
     }
 
     [Fact]
     public void CreateLayerByName_WithAnEmptyName_OnlyWritesItsLine()
     {
         using var scene = new ServicesScene();
-        var factory = new RecordingLayerFactory(scene.Engine);
-        scene.Engine.Services.Set<IXPathLayerFactory>(factory);
+        scene.Document(Document);
         var dialog = scene.Create("Dialogue", scene.MainCanvas).AddComponent<DialogListStub>();
-        var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
+        var launcher = scene.Create("BoutonJeu", dialog.GameObject).AddComponent<CreateLayerByName>();
         launcher.mDialogListScript = dialog;
+        var before = scene.MainCanvas.ChildCount;
 
         launcher.createLayer();
 
-        Assert.Empty(factory.Requests);
+        Assert.Equal(before, scene.MainCanvas.ChildCount);
         Assert.True(dialog.mIsDialogActive);
         Assert.Equal(["CreateLayerByName.createLayer"], scene.Captured.Infos);
     }
@@ -322,8 +346,8 @@ public class LauncherTests
     public void ADialogueScriptWithoutTheFlag_IsReported()
     {
         using var scene = new ServicesScene();
-        scene.Engine.Services.Set<IXPathLayerFactory>(new RecordingLayerFactory(scene.Engine));
-        var launcher = scene.Create("Jeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
+        scene.Document(Document);
+        var launcher = scene.Create("BoutonJeu", scene.MainCanvas).AddComponent<CreateLayerByName>();
         launcher.mLayerName = "application/layer[@id='Jeu']";
         launcher.mDialogListScript = scene.Create("Autre", scene.MainCanvas).AddComponent<Spinner>();
 
@@ -333,13 +357,14 @@ public class LauncherTests
     }
 
     [Fact]
-    public void WithoutAFactory_TheLaunchIsReported()
+    public void WithoutAnApplicationManager_TheLaunchIsReported()
     {
         using var scene = new ServicesScene();
         var launcher = scene.Create("Info", scene.MainCanvas).AddComponent<VexLaunchLayer>();
+        VexAppManager.mInstance = null;
 
         launcher.launchLayer();
 
-        Assert.StartsWith("VexLaunchLayer.launchLayer: no layer factory", Assert.Single(scene.Captured.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("VexLaunchLayer.launchLayer: there is no VexAppManager", Assert.Single(scene.Captured.Errors), StringComparison.Ordinal);
     }
 }

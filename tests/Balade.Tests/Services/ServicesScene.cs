@@ -1,5 +1,4 @@
 using Balade.Core;
-using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -7,6 +6,7 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
+using Balade.Platform.Xml;
 using Balade.Platform.UI;
 
 namespace Balade.Tests.Services;
@@ -21,6 +21,10 @@ internal sealed class ServicesScene : IDisposable
     public ServicesScene(bool registerTestComponents = true, string? builtinRoot = null)
     {
         VexAppManager.mInstance = null;
+
+        // With an empty "VexBaladeManager" and no downloader, start-up waits for a package that never comes:
+        // these tests are about the manager's services.
+        DownloadBalade.mInstance = null;
         var logger = new Logger();
         logger.AddSink(Captured);
         Engine = new Engine(Clock, logger);
@@ -33,8 +37,6 @@ internal sealed class ServicesScene : IDisposable
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
         Engine.Services.Set(new DataDirectory(_dataRoot));
 
-        // The manager's start-up waits for a package that never comes: these tests are about its services.
-        Engine.Services.Set<IVisitPackage>(new NeverReadyPackage());
         Engine.Services.Set(Input);
         Engine.Services.Set(new Display { Width = 1280, Height = 720 });
         Loader = AssetLoader.Install(Engine, builtinRoot);
@@ -68,6 +70,9 @@ internal sealed class ServicesScene : IDisposable
     public VexAppManager Manager { get; }
 
     public SceneObject Create(string name, SceneObject? parent = null, bool active = true) => new(Engine, name, parent, active);
+
+    /// <summary>Gives the manager an application document, read the way the app reads it.</summary>
+    public void Document(string xml) => Manager.mDocXML = SafeXml.Parse(xml, "test.config");
 
     public void Frame(Action<InputState>? input = null)
     {
@@ -111,22 +116,6 @@ internal sealed class ServicesScene : IDisposable
             Directory.Delete(_dataRoot, recursive: true);
         }
     }
-
-    private sealed class NeverReadyPackage : IVisitPackage
-    {
-        public void startDownload(string pBaladeName)
-        {
-        }
-
-        public bool isBaladeLoaded() => false;
-
-        public IEnumerator<Wait?> downloadTextFile(string pURL)
-        {
-            yield break;
-        }
-
-        public string getText(string pURL) => string.Empty;
-    }
 }
 
 /// <summary>A sound loader whose clips arrive when the test says so.</summary>
@@ -142,17 +131,5 @@ internal sealed class ScriptedClipLoader : ISoundClipLoader
         var (_, arrived) = Pending[index];
         Pending.RemoveAt(index);
         arrived(clip);
-    }
-}
-
-/// <summary>A launcher's view of the factory: records each request and creates an object under the parent.</summary>
-internal sealed class RecordingLayerFactory(Engine engine) : IXPathLayerFactory
-{
-    public List<(string? XPath, SceneObject? Parent)> Requests { get; } = [];
-
-    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
-    {
-        Requests.Add((pXpath, pParentLayer));
-        return new SceneObject(engine, "Layer " + pXpath, pParentLayer);
     }
 }

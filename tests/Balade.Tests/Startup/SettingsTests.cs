@@ -33,6 +33,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("{ not json", "cannot be read")]
     [InlineData("""{ "window": "huge" }""", "is not WIDTHxHEIGHT")]
+    [InlineData("""{ "visit": "../secret" }""", "is not a plain name")]
     public void Bad_settings_file_is_reported_and_defaults_stay(string content, string expected)
     {
         var file = Path.Combine(_folder, SettingsFile.FileName);
@@ -49,6 +50,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new[] { "--frames", "many" }, "many")]
     [InlineData(new[] { "--stall-seconds", "-1" }, "--stall-seconds must be positive.")]
     [InlineData(new[] { "--nope" }, "--nope")]
+    [InlineData(new[] { "--visit", "../../etc" }, "--visit \"../../etc\" must be a plain name")]
+    [InlineData(new[] { "--visit", "a b" }, "must be a plain name")]
     public void Bad_command_line_is_refused_with_a_message(string[] args, string expected)
     {
         var parsed = new CommandLine().Root.Parse(args);

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Balade.EndToEnd.Tests.Window;
+
+namespace Balade.EndToEnd.Tests.Startup;
+
+/// <summary>The real program, started as a separate process in a window, the way a user starts it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact]
+    public void The_app_runs_its_frames_saves_the_screenshot_and_quits_with_zero()
+    {
+        var data = Path.Combine(_folder, "data");
+        var shot = Path.Combine(_folder, "x.png");
+
+        var (code, output) = RunApp("--frames", "30", "--screenshot", shot, "--dev", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var png = File.ReadAllBytes(shot);
+        Assert.True(png.Length > 100);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        var log = File.ReadAllText(Path.Combine(data, "balade.log"));
+        Assert.Contains("AppBoot.Run: visit solvanes, language fr", log, StringComparison.Ordinal);
+        Assert.Contains("mobile False", log, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(data, "bundles", "android")));
+    }
+
+    [WindowFact]
+    public void The_first_run_installs_the_demo_package_from_the_embedded_server_and_finds_the_main_layer()
+    {
+        var data = Path.Combine(_folder, "data");
+        var shot = Path.Combine(_folder, "first.png");
+
+        var (code, output) = RunApp("--frames", "150", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var log = File.ReadAllText(Path.Combine(data, "balade.log"));
+        Assert.Contains("the demo content is served at http://127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("lFilePath: file:///" + data + "/bundles/android/../../configfiles/solvanes.config", log, StringComparison.Ordinal);
+        Assert.Contains("lConfigFile: <?xml", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Can't find MainLayer", log, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "bundles", "solvanes.dat")));
+        Assert.True(File.Exists(shot));
+    }
+
+    [Fact]
+    public void A_bad_option_is_refused_with_a_non_zero_exit_code()
+    {
+        var (code, output) = RunApp("--visit", "../../etc", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("must be a plain name", output, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the app did not quit within two minutes\n" + stdout.Result + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,122 @@
+using Balade.Core;
+using Balade.Platform;
+using Balade.Platform.Assets;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+
+namespace Balade.Tests.Resources;
+
+/// <summary>
+/// An engine with its own built-in resources folder and data directory (both temporary), the asset loader,
+/// and a resource manager that has already run once. Bundles and size files are written where the visit
+/// package keeps them.
+/// </summary>
+internal sealed class ResourceScene : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-resources-").FullName;
+
+    public ResourceScene(bool withManager = true)
+    {
+        VexResourcesManager.mInstance = null;
+        VexAppManager.mInstance = null;
+        BuiltinRoot = Directory.CreateDirectory(Path.Combine(_folder, "builtin")).FullName;
+        DataRoot = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        Log.AddSink(Captured);
+        Engine = new Engine(Clock, Log);
+        Engine.Types.Register(typeof(VexAppManager).Assembly);
+        Loader = AssetLoader.Install(Engine, BuiltinRoot);
+        Engine.Services.Set(new DataDirectory(DataRoot));
+        if (withManager)
+        {
+            Manager = new SceneObject(Engine, "Resources").AddComponent<VexResourcesManager>();
+            Manager.mBundleCloseDelayMilliseconds = 0;
+            Frame();
+        }
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Logger Log { get; } = new();
+
+    public CapturingLogSink Captured { get; } = new();
+
+    public Engine Engine { get; }
+
+    public AssetLoader Loader { get; }
+
+    public VexResourcesManager? Manager { get; }
+
+    public string BuiltinRoot { get; }
+
+    public string DataRoot { get; }
+
+    public string BundleFolder => Path.Combine(DataRoot, "bundles", "android");
+
+    public static byte[] Png(int width, int height) => TestPictures.Png(width, height);
+
+    public void WriteBuiltin(string relativeFile, byte[] bytes)
+    {
+        var path = Path.Combine(BuiltinRoot, relativeFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void WriteBuiltin(string relativeFile, string text) => WriteBuiltin(relativeFile, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes the bundle file of <paramref name="fileStem"/> (the path under bundles/android without extension).</summary>
+    public string WriteBundle(string fileStem, params BundleAsset[] assets)
+    {
+        var path = Path.Combine(BundleFolder, fileStem + VisitPackagePaths.BundleExtension);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        BundleWriter.WriteFile(path, assets);
+        return path;
+    }
+
+    public void WriteSizeFile(string fileStem, string text)
+    {
+        var path = Path.Combine(BundleFolder, fileStem + VisitPackagePaths.SidecarExtension);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Frame(double seconds = 0.05)
+    {
+        Clock.Advance(seconds);
+        Engine.Tick();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>, letting the loader's worker threads finish between frames.</summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 400)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            Thread.Sleep(5);
+            Frame();
+        }
+    }
+
+    /// <summary>Runs enough frames for any asynchronous load to have ended, whatever its outcome.</summary>
+    public void Settle(int frames = 40)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Thread.Sleep(5);
+            Frame();
+        }
+    }
+
+    public void Dispose()
+    {
+        VexResourcesManager.mInstance = null;
+        VexAppManager.mInstance = null;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A worker may still hold a file for a moment; the temporary folder is left behind.
+        }
+    }
+}
