@@ -18,7 +18,7 @@ namespace Balade.Tests.Setters;
 /// <summary>
 /// A headless scene for the setters: a manual clock, a captured log, a silent sound device, built-in
 /// resources in a temporary folder, the resource manager, and Root/MainCanvas with the application
-/// manager on Root/App (its start-up waits for a package that never comes).
+/// manager on Root/App (its start-up waits for a package that never comes: no downloader runs).
 /// </summary>
 internal sealed class SetterScene : IDisposable
 {
@@ -35,7 +35,6 @@ internal sealed class SetterScene : IDisposable
         Engine.Types.Register(typeof(SetterScene).Assembly);
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
         Engine.Services.Set(new DataDirectory(Path.Combine(_folder, "data")));
-        Engine.Services.Set<IVisitPackage>(new NeverReadyPackage());
         Engine.Services.Set(Input);
         Engine.Services.Set(new Display { Width = 800, Height = 600 });
         Directory.CreateDirectory(Builtin);
@@ -231,21 +230,5 @@ internal sealed class SetterScene : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), (uint)samples);
         Array.Fill(bytes, (byte)128, 44, samples);
         return bytes;
-    }
-
-    private sealed class NeverReadyPackage : IVisitPackage
-    {
-        public void startDownload(string pBaladeName)
-        {
-        }
-
-        public bool isBaladeLoaded() => false;
-
-        public IEnumerator<Wait?> downloadTextFile(string pURL)
-        {
-            yield break;
-        }
-
-        public string getText(string pURL) => string.Empty;
     }
 }
