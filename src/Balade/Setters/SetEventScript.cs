@@ -45,8 +45,11 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
     public static readonly IReadOnlyList<string> EventNames =
         [OnEnableEvent, OnDisableEvent, OnBecameVisibleEvent, OnMouseDownEvent, OnMouseUpEvent, OnMouseClickEvent, OnGPSProximityEvent];
 
-    /// <summary>The bound lists, one per event name, always all seven keys.</summary>
-    public Dictionary<string, List<EventAction>> MapActions = NewMap();
+    /// <summary>
+    /// The bound lists, one per event name, always all seven keys. Read-only, so that a copy of the object
+    /// (a template instance cloned into a layer) builds its own lists instead of sharing these.
+    /// </summary>
+    public Dictionary<string, List<EventAction>> MapActions { get; } = NewMap();
 
     // How many actions are running on this thread, all setters together: they nest when an action's
     // dispatch fires other events. The frame loop and every dispatch run on the main thread.
@@ -141,8 +144,7 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
 
     protected override void Awake()
     {
-        // A copy made by the template loader may carry a map without every key.
-        MapActions ??= NewMap();
+        // Keys removed by code since construction come back.
         foreach (var name in EventNames)
         {
             MapActions.TryAdd(name, []);
@@ -168,7 +170,7 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
 
     private void RunList(string eventName, bool onlyNew = false)
     {
-        if (MapActions is null || !MapActions.TryGetValue(eventName, out var list) || list.Count == 0)
+        if (!MapActions.TryGetValue(eventName, out var list) || list.Count == 0)
         {
             return;
         }

@@ -36,7 +36,7 @@ internal sealed class SetterScene : IDisposable
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
         Engine.Services.Set(new DataDirectory(Path.Combine(_folder, "data")));
         Engine.Services.Set(Input);
-        Engine.Services.Set(new Display { Width = 800, Height = 600 });
+        Engine.Services.Set(new Display { Width = 1280, Height = 720 });
         Directory.CreateDirectory(Builtin);
         Loader = AssetLoader.Install(Engine, Builtin);
         AudioClipDecoder.Register(Loader.Decoders);
