@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Balade.Platform.Assets;
+using Balade.Platform.Desktop;
 using Balade.Platform.Net;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
@@ -60,7 +61,16 @@ public class DownloadBalade : Behaviour
         if (instance is null || instance.IsDestroyed)
         {
             // No screen to show and nobody to run the update: start-up keeps waiting, so say why.
-            Console.Error.WriteLine($"DownloadBalade.startDownload: no DownloadBalade in the scene for {pBaladeName}");
+            var message = $"DownloadBalade.startDownload: no DownloadBalade in the scene for {pBaladeName}";
+            if (VexAppManager.mInstance?.Engine.Log is { } appLog)
+            {
+                appLog.Error(message);
+            }
+            else
+            {
+                Console.Error.WriteLine(message);
+            }
+
             return;
         }
 
@@ -137,10 +147,13 @@ public class DownloadBalade : Behaviour
 
     private VisitPackageSettings Settings => VisitPackageSettings.For(Engine);
 
-    private string DataRoot => Settings.DataRoot(Engine);
+    private VisitPackagePaths Paths => new(Settings.DataRoot(Engine));
+
+    private string DataRoot => Paths.DataRoot;
 
     private IEnumerator<Wait?> startDownloadAux()
     {
+        KeepAwake.For(Engine).Timeout = SleepTimeout.NeverSleep;
         mRootDownloadObj?.SetActive(true);
         Engine.Log.Info("persistentDataPath: " + DataRoot);
         if (mLoadingScreen is not null)
@@ -167,8 +180,17 @@ public class DownloadBalade : Behaviour
             mTitleText.Value = pTitle.Length > 0 ? pTitle : pBaladeName;
         }
 
-        var root = DataRoot;
-        var versionFile = Path.Combine(root, "bundles", pBaladeName + ".dat");
+        if (!IsPlainName(pBaladeName))
+        {
+            // The name becomes file names in the data directory: it must not lead anywhere else.
+            log.Error($"DownloadBalade.loadBalade: '{pBaladeName}' is not a visit name (letters, digits, '_', '-' and '.' only)");
+            mDownloadResult = -1;
+            mButtons?.SetActive(true);
+            yield break;
+        }
+
+        RecoverInterruptedUpdate();
+        var versionFile = Paths.VersionFile(pBaladeName);
         var localVersion = -1;
         if (FileStore.TryReadAllBytes(versionFile, out var localBytes, out var readError))
         {
@@ -213,7 +235,7 @@ public class DownloadBalade : Behaviour
             yield break;
         }
 
-        if (!(localVersion < serverVersion && Settings.IsMobilePlatform))
+        if (!(localVersion < serverVersion && Settings.RunsOnMobile(Engine)))
         {
             log.Info("loadBalade - end");
             mBaladeLoaded = true;
@@ -243,7 +265,7 @@ public class DownloadBalade : Behaviour
 
         try
         {
-            Directory.CreateDirectory(Path.Combine(root, "bundles", "android"));
+            Directory.CreateDirectory(Paths.BundlePath);
 
             // Written only now, and atomically: until every archive landed the old version keeps naming the package.
             AtomicFile.WriteAllText(versionFile, serverVersion.ToString(CultureInfo.InvariantCulture));
@@ -272,7 +294,8 @@ public class DownloadBalade : Behaviour
         var archiveFile = Path.Combine(root, rel + ".zip");
         log.Info("DownloadBalade.downloadAndReplace - lURL: " + url);
 
-        var request = HttpRequest.Get(url, new HttpGetOptions { DestinationFile = archiveFile });
+        // Disposed also when the routine is stopped with its object, so a transfer never outlives the screen.
+        using var request = HttpRequest.Get(url, new HttpGetOptions { DestinationFile = archiveFile });
         var loopError = false;
         var lastProgress = 0f;
         var lastBytes = 0L;
@@ -305,6 +328,9 @@ public class DownloadBalade : Behaviour
         {
             log.Info(request.Error + ", loopError: " + (loopError ? "True" : "False"));
             request.Dispose();
+
+            // A cancelled transfer removes its partial file as it ends; the step ends after it.
+            yield return Wait.Until(() => request.IsDone);
             mDownloadResult = -1;
             yield break;
         }
@@ -319,7 +345,7 @@ public class DownloadBalade : Behaviour
         yield return Wait.EndOfFrame;
 
         var target = Path.Combine(root, pPath);
-        if (!PackageArchive.TryUnpack(archiveFile, target, out var replaced, out var unzipError))
+        if (!PackageArchive.TryUnpack(archiveFile, target, pBaladeName, out var replaced, out var unzipError))
         {
             log.Error($"DownloadBalade.downloadAndReplace: {unzipError}");
             FileStore.DeleteFile(archiveFile);
@@ -346,6 +372,19 @@ public class DownloadBalade : Behaviour
         mDownloadResult = 1;
     }
 
+    // The folders an archive step unpacks into, as an update cut short may have left them.
+    private void RecoverInterruptedUpdate()
+    {
+        var log = Engine.Log;
+        foreach (var folder in new[] { DataRoot, Path.Combine(DataRoot, "bundles"), Path.Combine(DataRoot, "bundles", "universal"), Paths.BundlePath })
+        {
+            foreach (var restored in PackageArchive.RecoverInterrupted(folder, e => log.Error("DownloadBalade.loadBalade: " + e)))
+            {
+                log.Warning("DownloadBalade.loadBalade: an interrupted update is undone, " + restored + " is back");
+            }
+        }
+    }
+
     private void clearFolder(string pFolderName)
     {
         Engine.Log.Info("clearFolder: " + pFolderName);
@@ -370,6 +409,10 @@ public class DownloadBalade : Behaviour
     }
 
     private Texture2D? LoadBuiltinTexture(string path) => Engine.Services.Get<AssetLoader>()?.Load<Texture2D>(path);
+
+    internal static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 128 && name != "." && name != ".."
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <summary>A decimal integer with white space around it and an optional sign, else null.</summary>
     internal static int? ParseVersion(string text) =>

@@ -4,7 +4,7 @@ namespace Balade.Core;
 
 /// <summary>
 /// The application manager's sound operation as the layer dispatch reaches it (<c>playsound</c> elements).
-/// The dispatch takes the engine's service of this type, else the manager itself when it offers it.
+/// The dispatch takes the engine's service of this type, else the application manager itself.
 /// </summary>
 public interface IAppSound
 {
@@ -23,5 +23,5 @@ public interface IEventBindingSetter
 internal static class AppSound
 {
     public static IAppSound? Of(Engine engine) =>
-        engine.Services.Get<IAppSound>() ?? VexAppManager.mInstance as IAppSound;
+        engine.Services.Get<IAppSound>() ?? VexAppManager.mInstance;
 }

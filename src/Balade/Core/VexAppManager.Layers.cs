@@ -5,7 +5,7 @@ using Balade.Platform.Scene;
 namespace Balade.Core;
 
 // The layer event dispatch and the layer factory, as content and components call them by name.
-public partial class VexAppManager
+public partial class VexAppManager : IAppSound
 {
     private LayerFactory Factory => LayerFactory.For(Engine);
 

@@ -1,11 +1,13 @@
 using Balade.Platform;
+using Balade.Platform.Input;
 using Balade.Platform.Storage;
 
 namespace Balade.Core;
 
 /// <summary>
 /// What the package downloader needs from the app's settings; the host sets it in the engine's services.
-/// Without it the downloader uses the engine's <see cref="Platform.Storage.DataDirectory"/> service and the defaults below.
+/// Without it the downloader uses the engine's <see cref="Platform.Storage.DataDirectory"/> service, as
+/// <see cref="VisitPackagePaths"/> does, and the defaults below.
 /// </summary>
 public sealed record VisitPackageSettings
 {
@@ -20,8 +22,11 @@ public sealed record VisitPackageSettings
 
     public double StallSeconds { get; init; } = DefaultStallSeconds;
 
-    /// <summary>True for the app as shipped: a newer server version is downloaded. False in development mode.</summary>
-    public bool IsMobilePlatform { get; init; } = true;
+    /// <summary>
+    /// True for the app as shipped: a newer server version is downloaded; false in development mode.
+    /// None means the engine's <see cref="Display"/> service decides (true without one).
+    /// </summary>
+    public bool? IsMobilePlatform { get; init; }
 
     /// <summary>The scene file "Recommencer" reloads; none means the scene file loaded last.</summary>
     public string? StartScenePath { get; init; }
@@ -30,13 +35,8 @@ public sealed record VisitPackageSettings
     public static VisitPackageSettings For(Engine engine) => engine.Services.Get<VisitPackageSettings>() ?? new VisitPackageSettings();
 
     /// <summary>The persistent data directory P, without a trailing separator.</summary>
-    public string DataRoot(Engine engine)
-    {
-        if (!string.IsNullOrWhiteSpace(DataDirectory))
-        {
-            return new DataDirectory(DataDirectory).Root;
-        }
+    public string DataRoot(Engine engine) =>
+        string.IsNullOrWhiteSpace(DataDirectory) ? VisitPackagePaths.For(engine).DataRoot : new DataDirectory(DataDirectory).Root;
 
-        return (engine.Services.Get<DataDirectory>() ?? Platform.Storage.DataDirectory.Resolve()).Root;
-    }
+    public bool RunsOnMobile(Engine engine) => IsMobilePlatform ?? engine.Services.Get<Display>()?.IsMobilePlatform ?? true;
 }

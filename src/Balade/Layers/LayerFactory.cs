@@ -29,21 +29,31 @@ public sealed class LayerFactory : ILayerFactory
     private const int MaxNesting = 32;
 
     private readonly Engine _engine;
-    private int _depth;
+    // Counted across factory instances: a stand-in factory in the services does not reset it.
+    [ThreadStatic]
+    private static int t_depth;
 
     public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
-    /// <summary>The engine's factory, created and set as its <see cref="ILayerFactory"/> service on first use.</summary>
+    /// <summary>
+    /// The engine's factory, created on first use and set as its <see cref="ILayerFactory"/> service (which
+    /// start-up asks for) where no other factory was set.
+    /// </summary>
     public static LayerFactory For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (engine.Services.Get<ILayerFactory>() is LayerFactory existing)
+        var current = engine.Services.Get<ILayerFactory>();
+        if (current is LayerFactory existing)
         {
             return existing;
         }
 
         var factory = new LayerFactory(engine);
-        engine.Services.Set<ILayerFactory>(factory);
+        if (current is null)
+        {
+            engine.Services.Set<ILayerFactory>(factory);
+        }
+
         return factory;
     }
 
@@ -107,20 +117,20 @@ public sealed class LayerFactory : ILayerFactory
             return null;
         }
 
-        if (_depth >= MaxNesting)
+        if (t_depth >= MaxNesting)
         {
             Log.Error("VexAppManager.createLayer: layers nested too deeply (a layer that creates itself?), stopped at " + element.GetAttribute("id"));
             return null;
         }
 
-        _depth++;
+        t_depth++;
         try
         {
             return CreateLayerElement(element, pParentLayer);
         }
         finally
         {
-            _depth--;
+            t_depth--;
         }
     }
 
@@ -228,7 +238,7 @@ public sealed class LayerFactory : ILayerFactory
     {
         var prefab = element.GetAttribute("prefab");
         Log.Info("SimpleUILayer - StartDownloadSynchrone: " + prefab);
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(prefab);
         if (loaded is null)
         {
             Log.Error("CreateLayer - SimpleUILayer - mResources.mValue is null: " + prefab);
@@ -257,7 +267,7 @@ public sealed class LayerFactory : ILayerFactory
     private SceneObject? Create3DLayer(XmlElement element, string id)
     {
         var prefab = element.GetAttribute("prefab");
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(prefab);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(prefab);
         if (loaded is null)
         {
             Log.Error("Can't found prefab: " + prefab);
@@ -303,7 +313,7 @@ public sealed class LayerFactory : ILayerFactory
 
     private SceneObject? CopyTemplate(string template, SceneObject? parent, bool destroyAtOnce, string id, out string error)
     {
-        var loaded = TemplateLayerSource.For(Engine).LoadInstance(template);
+        var loaded = LayerTemplateSources.For(Engine).LoadInstance(template);
         if (loaded is null)
         {
             error = "the template was not found";

@@ -1,3 +1,4 @@
+using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
@@ -16,6 +17,26 @@ public interface ILayerTemplateSource
     LayerTemplateInstance? LoadInstance(string resourcePath);
 }
 
+/// <summary>Chooses where the layer factory's templates come from.</summary>
+public static class LayerTemplateSources
+{
+    /// <summary>
+    /// The engine's source if one is set; else the app's resource loader when the scene has its resource
+    /// manager (which the loader needs), else the template loader alone.
+    /// </summary>
+    public static ILayerTemplateSource For(Engine engine)
+    {
+        if (engine.Services.Get<ILayerTemplateSource>() is { } source)
+        {
+            return source;
+        }
+
+        return VexResourcesManager.mInstance is { IsDestroyed: false } manager && manager.Engine == engine
+            ? new VexDownloadLayerSource(engine)
+            : new TemplateLayerSource(engine);
+    }
+}
+
 /// <summary>
 /// Templates through the engine's template loader (built-in resources, then the bundles the asset resolver
 /// knows). The instance is built inactive: it exists only to be copied, so none of its behaviours ever runs.
@@ -25,8 +46,6 @@ public sealed class TemplateLayerSource : ILayerTemplateSource
     private readonly Engine _engine;
 
     public TemplateLayerSource(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-
-    public static ILayerTemplateSource For(Engine engine) => engine.Services.Get<ILayerTemplateSource>() ?? new TemplateLayerSource(engine);
 
     public LayerTemplateInstance? LoadInstance(string resourcePath)
     {
@@ -47,5 +66,23 @@ public sealed class TemplateLayerSource : ILayerTemplateSource
             _engine.Log.Error("TemplateLayerSource.LoadInstance: " + e.Message);
             return null;
         }
+    }
+}
+
+/// <summary>
+/// Templates through the app's resource loader: the built-in resources, then the visit's resource bundle of
+/// that path. The loader hands out a live instance at the top of the scene, which the factory copies and destroys.
+/// </summary>
+public sealed class VexDownloadLayerSource : ILayerTemplateSource
+{
+    private readonly Engine _engine;
+
+    public VexDownloadLayerSource(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+
+    public LayerTemplateInstance? LoadInstance(string resourcePath)
+    {
+        var download = new VexDownload<SceneObject>(_engine);
+        download.StartDownloadSynchrone(resourcePath);
+        return download.mResource?.mValue is { IsDestroyed: false } instance ? new LayerTemplateInstance(instance, instance.ActiveSelf) : null;
     }
 }

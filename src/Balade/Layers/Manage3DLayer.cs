@@ -15,6 +15,11 @@ public class Manage3DLayer : ManageRootLayer
 {
     public void closeCurrent3DLayer()
     {
+        if (AlreadyClosed("closeCurrent3DLayer"))
+        {
+            return;
+        }
+
         Engine.Log.Info("Manage3DLayer - closeCurrent3DLayer");
         RunEventList("events/onclose");
         Engine.Destroy(GameObject);

@@ -51,6 +51,22 @@ public abstract class ManageRootLayer : Behaviour
 
     internal SceneObject? CreateChild(XmlNode? node) => LayerFactory.For(Engine).createLayer(node, GameObject);
 
+    /// <summary>
+    /// True once this layer has closed (its destruction is pending until the frame ends). A second close in
+    /// that frame, a double tap for instance, is dropped: it would run the close list again and move the
+    /// parent sequence a second step.
+    /// </summary>
+    internal bool AlreadyClosed(string operation)
+    {
+        if (!GameObject.IsPendingDestroy)
+        {
+            return false;
+        }
+
+        Engine.Log.Info(GetType().Name + "." + operation + "(" + Name + "): already closed");
+        return true;
+    }
+
     internal void NotifyParent(string message) => VexaloHelper.sendMessageToFirstParent(GameObject, message, null);
 
     /// <summary>Name and kind, as the close log lines write an object.</summary>

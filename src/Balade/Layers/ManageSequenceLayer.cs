@@ -64,6 +64,11 @@ public class ManageSequenceLayer : ManageRootLayer
 
     public void closeNext()
     {
+        if (AlreadyClosed("closeNext"))
+        {
+            return;
+        }
+
         Engine.Log.Info("ManageSequenceLayer.closeNext - destroy: " + Name);
         RunEventList("events/onclose");
         Engine.Log.Info("ManageSequenceLayer - closeNext --> send childLayerClosedNext: " + TextForm());
@@ -73,6 +78,11 @@ public class ManageSequenceLayer : ManageRootLayer
 
     public void closePrev()
     {
+        if (AlreadyClosed("closePrev"))
+        {
+            return;
+        }
+
         Engine.Log.Info("ManageSequenceLayer.closePrev - destroy: " + Name);
         RunEventList("events/onclose");
         Engine.Destroy(GameObject);

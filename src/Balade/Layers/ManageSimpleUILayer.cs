@@ -5,6 +5,11 @@ public class ManageSimpleUILayer : ManageRootLayer
 {
     public void closeCurrentLayerNext()
     {
+        if (AlreadyClosed("closeCurrentLayerNext"))
+        {
+            return;
+        }
+
         if (mIsModal)
         {
             Engine.Log.Info("ManageSimpleUILayer - closeCurrentLayerNext - Modal");

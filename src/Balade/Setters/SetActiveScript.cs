@@ -1,5 +1,6 @@
 using System.Xml;
 using Balade.Core;
+using Balade.Layers;
 using Balade.Platform.Scene;
 
 namespace Balade.Setters;
@@ -8,11 +9,6 @@ namespace Balade.Setters;
 public class SetActiveScript : VexSetter
 {
     public const string ElementName = "active";
-
-    /// <summary>The layer launcher whose XPath a <c>modallayerpath</c> replaces; found by name so content keeps naming it.</summary>
-    internal const string LauncherClass = "VexLaunchLayer";
-
-    internal const string LauncherXpathField = "mLayerXpath";
 
     public void SetActive(object? pArgs)
     {
@@ -57,23 +53,9 @@ public class SetActiveScript : VexSetter
 
         Engine.Log.Info("SetActiveScript(" + target.Name + "): " + id + ", " + param);
         target.SetActive(value);
-        if (!string.IsNullOrEmpty(modalLayerPath))
+        if (!string.IsNullOrEmpty(modalLayerPath) && target.GetComponent<VexLaunchLayer>() is { } launcher)
         {
-            SetLauncherPath(target, modalLayerPath);
-        }
-    }
-
-    private void SetLauncherPath(SceneObject target, string path)
-    {
-        var launcherType = Engine.Types.FindComponentType(LauncherClass);
-        if (launcherType is null || target.GetComponent(launcherType) is not { } launcher)
-        {
-            return;
-        }
-
-        if (!Engine.Types.TrySetMember(launcher, LauncherXpathField, path, null, out var error))
-        {
-            Engine.Log.Error("SetActiveScript.SetActive: " + error);
+            launcher.mLayerXpath = modalLayerPath;
         }
     }
 }

@@ -1,8 +1,10 @@
+using Balade.Gallery;
 using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
+using Balade.Platform.Raylib.Audio;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 
@@ -45,6 +47,11 @@ public static class AppBoot
             foreach (var error in earlyErrors)
             {
                 log.Error(error);
+            }
+
+            if (GalleryLauncher.Handles(settings.Scene))
+            {
+                return GalleryLauncher.Run(GalleryOptions.From(settings), log);
             }
 
             return Serve(settings, data, log);
@@ -96,16 +103,6 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
-        try
-        {
-            SceneLoader.Load(engine, scenePath);
-        }
-        catch (TemplateException e)
-        {
-            log.Error($"AppBoot.Run: the scene '{sceneName}' cannot be loaded: {e.Message}");
-            return StartFailedExitCode;
-        }
-
         using var host = new RaylibHost(engine, new RaylibHostOptions
         {
             Title = $"Balade — {settings.Visit}",
@@ -121,6 +118,21 @@ public static class AppBoot
             log.Error($"AppBoot.Run: {e.Message}");
             return StartFailedExitCode;
         }
+
+        // The sound device and the window's services exist before the scene wakes up.
+        using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
+        try
+        {
+            SceneLoader.Load(engine, scenePath);
+        }
+        catch (TemplateException e)
+        {
+            log.Error($"AppBoot.Run: the scene '{sceneName}' cannot be loaded: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        var showLocation = settings.ShowLocation || settings.Location.StartsWith("sim", StringComparison.Ordinal);
+        using var overlay = showLocation ? LocationOverlay.Attach(host, engine, services.Location) : null;
 
         var automation = new AutomationOptions
         {

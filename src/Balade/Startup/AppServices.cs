@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -59,6 +60,7 @@ public sealed class AppServices
 
         UiSystem.For(engine);
         WorldSystem.Of(engine);
+        WorldPointerPicking.Install(engine);
         var location = LocationSourceFactory.CreateService(engine, settings.Location);
 
         var display = new Display
@@ -74,6 +76,9 @@ public sealed class AppServices
         engine.Services.Set(opener);
         engine.Services.Set(new VisitChoice(settings.Visit, settings.Language));
         engine.Services.Set(PackageSettings(settings, data, contentBaseUrl));
+
+        // Start-up and the layer launchers find the layer factory among the services.
+        LayerFactory.For(engine);
         return new AppServices(loader, location, display, keepAwake, opener);
     }
 

@@ -29,6 +29,9 @@ public sealed record AppSettings
 
     public string Location { get; init; } = "fixed";
 
+    /// <summary>Show the location source and last fix in a corner of the window (always on with the simulated walker).</summary>
+    public bool ShowLocation { get; init; }
+
     /// <summary>Seconds without progress after which a download counts as stalled.</summary>
     public double StallSeconds { get; init; } = 1200;
 

@@ -13,6 +13,7 @@ public sealed class CommandLine
     private readonly Option<string?> _window = new("--window") { Description = "Window size as WIDTHxHEIGHT (default: 1280x720)." };
     private readonly Option<string?> _scene = new("--scene") { Description = "Open a built-in scene instead of the visit, e.g. gallery." };
     private readonly Option<string?> _location = new("--location") { Description = "Location source: fixed[:LAT,LON], sim (arrow keys), gpx:FILE[@Nx] or gpsd[:HOST:PORT]." };
+    private readonly Option<bool> _showLocation = new("--show-location") { Description = "Show the location source and the last position in a corner of the window (on by itself with --location sim)." };
     private readonly Option<double?> _stall = new("--stall-seconds") { Description = "Seconds without download progress before a transfer counts as stalled (default: 1200)." };
     private readonly Option<int?> _frames = new("--frames") { Description = "Run this many frames, then quit." };
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame to this PNG file when quitting." };
@@ -23,7 +24,7 @@ public sealed class CommandLine
     {
         Root = new RootCommand("Balade, a player for guided visits of a nature park.")
         {
-            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _location, _stall, _frames, _screenshot, _dump, _script,
+            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _location, _showLocation, _stall, _frames, _screenshot, _dump, _script,
         };
         _visit.Validators.Add(result =>
         {
@@ -89,6 +90,7 @@ public sealed class CommandLine
             Dev = result.GetValue(_dev) || settings.Dev,
             Scene = result.GetValue(_scene) ?? settings.Scene,
             Location = result.GetValue(_location) ?? settings.Location,
+            ShowLocation = result.GetValue(_showLocation) || settings.ShowLocation,
             StallSeconds = result.GetValue(_stall) ?? settings.StallSeconds,
             Frames = result.GetValue(_frames) ?? settings.Frames,
             Screenshot = result.GetValue(_screenshot) ?? settings.Screenshot,

@@ -132,8 +132,16 @@ internal static class TestPackage
 {
     public static readonly byte[] Picture = File.ReadAllBytes(Path.Combine(BuiltinResources.DefaultRoot, "Sprites", "LoadingScreens", "background2.png"));
 
-    /// <summary>A published folder ("mirelande/...") for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
-    public static string Publish(string visit, int version, bool universal = false)
+    /// <summary>Publishes the visit on <paramref name="server"/> and removes the files it was built from.</summary>
+    public static void PublishOn(FaultyContentServer server, string visit, int version, bool universal = false, int bulkFiles = 0)
+    {
+        var published = Publish(visit, version, universal, bulkFiles);
+        server.PublishFolder(published);
+        TestFolders.TryDelete(Path.GetDirectoryName(published)!);
+    }
+
+    /// <summary>A published folder ("mirelande/..."; its parent folder is the caller's to delete) for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
+    public static string Publish(string visit, int version, bool universal = false, int bulkFiles = 0)
     {
         var root = Directory.CreateTempSubdirectory("balade-package-").FullName;
         var source = Path.Combine(root, "visits", visit);
@@ -143,6 +151,19 @@ internal static class TestPackage
         File.WriteAllText(Path.Combine(source, visit + ".config"), Config(visit, version));
         File.WriteAllText(Path.Combine(source, "notes", "marker.txt"), Marker(visit, version));
         File.WriteAllBytes(Path.Combine(source, "pics", "View.png"), Picture);
+        if (bulkFiles > 0)
+        {
+            // Incompressible filler, so that unpacking takes a while.
+            var random = new Random(version);
+            Directory.CreateDirectory(Path.Combine(source, "bulk"));
+            for (var i = 0; i < bulkFiles; i++)
+            {
+                var filler = new byte[1 << 20];
+                random.NextBytes(filler);
+                File.WriteAllBytes(Path.Combine(source, "bulk", $"part{i:000}.ogg"), filler);
+            }
+        }
+
         if (universal)
         {
             Directory.CreateDirectory(Path.Combine(source, "universal"));

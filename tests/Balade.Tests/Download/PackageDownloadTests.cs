@@ -15,7 +15,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [Fact]
     public void FirstRun_DownloadsConfigAndBundles_WritesTheVersion_AndHidesTheScreen()
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 12));
+        TestPackage.PublishOn(_server, "solvanes", 12);
         using var scene = new DownloadScene(_server.BaseUrl);
 
         scene.Download("solvanes");
@@ -46,7 +46,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [Fact]
     public void UpToDate_SkipsTheArchives()
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 12));
+        TestPackage.PublishOn(_server, "solvanes", 12);
         using var scene = new DownloadScene(_server.BaseUrl);
         Directory.CreateDirectory(Path.Combine(scene.DataRoot, "bundles"));
         File.WriteAllText(scene.VersionFile("solvanes"), "12");
@@ -85,7 +85,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         Assert.True(scene.ButtonsShown);
         Assert.True(scene.ScreenShown);
 
-        _server.PublishFolder(TestPackage.Publish("solvanes", 3));
+        TestPackage.PublishOn(_server, "solvanes", 3);
         scene.Settings = scene.Settings with { ContentBaseUrl = _server.BaseUrl };
         var retry = scene.Manager.FindChild("DownloadScreen/Buttons/RetryButton")!.GetComponent<Balade.Platform.UI.Button>()!;
         retry.OnClick.Invoke();
@@ -100,7 +100,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [Fact]
     public void NotAMobileDevice_KeepsTheLocalCopy()
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 9));
+        TestPackage.PublishOn(_server, "solvanes", 9);
         using var scene = new DownloadScene(_server.BaseUrl, mobile: false);
         Directory.CreateDirectory(Path.Combine(scene.DataRoot, "bundles"));
         File.WriteAllText(scene.VersionFile("solvanes"), "5");
@@ -118,7 +118,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     public void VisitsWithAUniversalArchive_RunThreeSteps(string visit)
     {
         var lower = visit.ToLowerInvariant();
-        _server.PublishFolder(TestPackage.Publish(lower, 4, universal: true));
+        TestPackage.PublishOn(_server, lower, 4, universal: true);
         using var scene = new DownloadScene(_server.BaseUrl);
 
         scene.Download(visit);
@@ -136,7 +136,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [Fact]
     public void LetterCase_UrlsAreLowerCased_AndTheVersionFileKeepsTheGivenName()
     {
-        _server.PublishFolder(TestPackage.Publish("mywalk", 2));
+        TestPackage.PublishOn(_server, "mywalk", 2);
         using var scene = new DownloadScene(_server.BaseUrl.Replace("http://", "HTTP://", StringComparison.Ordinal));
 
         scene.Download("MyWalk");
@@ -157,7 +157,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [InlineData("3.5", "2", false)]
     public void VersionTexts_ThatAreNotIntegers_CountAsNoVersion(string server, string local, bool updates)
     {
-        _server.PublishFolder(TestPackage.Publish("solvanes", 8));
+        TestPackage.PublishOn(_server, "solvanes", 8);
         _server.Publish("mirelande/bundles/solvanes.dat", server);
         using var scene = new DownloadScene(_server.BaseUrl);
         Directory.CreateDirectory(Path.Combine(scene.DataRoot, "bundles"));
@@ -200,7 +200,7 @@ public sealed class PackageDownloadTests : IAsyncLifetime
     [Fact]
     public void TheBuiltinVisitsVersion3000_DownloadsOnlyAboveIt()
     {
-        _server.PublishFolder(TestPackage.Publish("tar_velle_co", 3000));
+        TestPackage.PublishOn(_server, "tar_velle_co", 3000);
         using var scene = new DownloadScene(_server.BaseUrl);
         Directory.CreateDirectory(Path.Combine(scene.DataRoot, "bundles"));
         File.WriteAllText(scene.VersionFile("tar_velle_co"), "3000");
@@ -209,6 +209,25 @@ public sealed class PackageDownloadTests : IAsyncLifetime
 
         Assert.True(DownloadBalade.isBaladeLoaded());
         Assert.DoesNotContain("mirelande/configfiles.zip", _server.Requests);
+    }
+
+    [Theory]
+    [InlineData("../../outside")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData("")]
+    [InlineData("C:evil")]
+    public void AVisitNameThatIsNotAPlainName_IsRefusedBeforeAnyFileOrRequest(string visit)
+    {
+        using var scene = new DownloadScene(_server.BaseUrl);
+
+        scene.Download(visit);
+
+        Assert.False(DownloadBalade.isBaladeLoaded());
+        Assert.True(scene.ButtonsShown);
+        Assert.Empty(_server.Requests);
+        Assert.Contains(scene.Captured.Errors, e => e.StartsWith("DownloadBalade.loadBalade: ", StringComparison.Ordinal));
     }
 
     internal static string RefusedBaseUrl()

@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Setters;
 
@@ -46,6 +47,21 @@ public sealed class DefaultSetterTests : IDisposable
         Assert.True(_panel.ActiveSelf);
         Assert.Contains("SetActiveScript - lTargetObj: Far", _scene.Captured.Infos);
         Assert.Contains("SetActiveScript(Far): L, Root/PopupCanvas/Far", _scene.Captured.Infos);
+    }
+
+    [Fact]
+    public void An_active_element_with_modallayerpath_aims_the_targets_launcher_which_then_opens_that_layer()
+    {
+        _scene.Document("""<application><layer id="Info" type="SimpleUILayer" prefab="Prefabs/Screen"/></application>""");
+        LayerFactory.For(_scene.Engine);
+        var launcher = _panel.AddComponent<VexLaunchLayer>();
+        launcher.mParentLayerName = "PopupCanvas";
+
+        Dispatch("""<active id="Panel" modallayerpath="application/layer[@id='Info']">true</active>""");
+        launcher.launchLayer();
+
+        Assert.Equal("application/layer[@id='Info']", launcher.mLayerXpath);
+        Assert.Equal(["Info"], LayerTestScene.LiveChildren(_scene.PopupCanvas).Where(n => n != "Far"));
     }
 
     [Fact]

@@ -126,6 +126,28 @@ public sealed class LayerControllerTests : IDisposable
         Assert.Contains("ManageSequenceLayer.closePrev - destroy: Seq", _scene.Captured.Infos);
     }
 
+    [Fact]
+    public void A_second_close_in_the_same_frame_is_dropped_so_the_sequence_moves_one_step()
+    {
+        var seq = Open("Seq");
+        var a = Child(seq, "A");
+
+        Next(a);
+        Next(a);
+        _scene.Frame();
+
+        Assert.Equal(["B"], LayerTestScene.LiveChildren(seq));
+        Assert.Equal(1, seq.GetComponent<ManageSequenceLayer>()!.mCurrentLayerIndex);
+        Assert.Equal(["A.SetMark(mark#closeA)"], Closing());
+        Assert.Contains("ManageSimpleUILayer.closeCurrentLayerNext(A): already closed", _scene.Captured.Infos);
+
+        // The same for a sequence that has just closed: its parent hears of it once.
+        var controller = seq.GetComponent<ManageSequenceLayer>()!;
+        controller.closeNext();
+        controller.closeNext();
+        Assert.Equal(["A.SetMark(mark#closeA)", "B.SetMark(mark#seqClosed)", "Host.childLayerClosedNext"], Closing());
+    }
+
     [Theory]
     [InlineData(true, "Host.childLayerClosedNext")]
     [InlineData(false, "Host.childLayerClosedPrev")]
@@ -230,6 +252,24 @@ public sealed class LayerControllerTests : IDisposable
         Assert.True(pano.IsDestroyed);
         Assert.Equal(["Pano.SetMark(mark#panoClosed)"], Closing());
         Assert.Contains("Manage3DLayer - closeCurrent3DLayer", _scene.Captured.Infos);
+    }
+
+    [Fact]
+    public void A_sendmessage_close_that_finds_no_object_hands_the_element_to_an_operation_without_argument_and_closes_nothing()
+    {
+        var seq = Open("Seq");
+        var a = Child(seq, "A");
+
+        VexAppManager.SettingsLayer(
+            Core.CoreTestScene.Xml("""<list><sendmessage function="closeCurrentLayerNext" sceneobjectpath="Nowhere"/><mark id="after"/></list>"""),
+            a,
+            null);
+        _scene.Frame();
+
+        Assert.Equal(["A"], LayerTestScene.LiveChildren(seq));
+        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("Error Invoke if Exists (ManageSimpleUILayer - closeCurrentLayerNext).", StringComparison.Ordinal));
+        Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("Erreur Send Message GameObject: ", StringComparison.Ordinal));
+        Assert.Contains("A.SetMark(mark#after)", LayerJournal.Entries);
     }
 
     [Fact]

@@ -84,6 +84,37 @@ public sealed class LayerFactoryTests : IDisposable
     }
 
     [Fact]
+    public void With_the_resource_manager_in_the_scene_templates_come_through_the_resource_loader()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "balade-layers-data-" + Guid.NewGuid().ToString("N"));
+        _scene.Engine.Services.Set(new Balade.Platform.Storage.DataDirectory(data));
+        var resources = new SceneObject(_scene.Engine, "Resources").AddComponent<VexResourcesManager>();
+        try
+        {
+            var card = Create("Card");
+            var missing = Create("Missing");
+            _scene.Frame();
+
+            Assert.Equal("Card", card!.Name);
+            Assert.NotNull(card.GetComponent<ManageSimpleUILayer>());
+            Assert.Null(missing);
+            Assert.Contains("VexDownload.StartDownloadSynchrone - built-in resources: Prefabs/Screen", _scene.Captured.Infos);
+            Assert.Contains(_scene.Captured.Errors, e => e.StartsWith("StartDownloadSynchrone - Can't download bundle: ", StringComparison.Ordinal));
+            Assert.Contains("CreateLayer - SimpleUILayer - mResources.mValue is null: Prefabs/Nope", _scene.Captured.Errors);
+            Assert.Equal(["Root", "App", "Resources"], _scene.Engine.Scene.Roots.Select(r => r.Name));
+        }
+        finally
+        {
+            _scene.Engine.DestroyImmediate(resources.GameObject);
+            VexResourcesManager.mInstance = null;
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void A_missing_template_leaves_nothing_in_the_scene()
     {
         var layer = Create("Missing", _otherParent);

@@ -90,3 +90,10 @@ public sealed class ParentProbe : Behaviour
 public sealed class ProbeSetter : Balade.Setters.VexSetter
 {
 }
+
+internal sealed class ClipLoaderRecorder : ISoundClipLoader
+{
+    public List<string> Requested { get; } = [];
+
+    public void Load(Behaviour host, string path, Action<Balade.Platform.Assets.AudioClip?> arrived) => Requested.Add(path);
+}

@@ -159,6 +159,18 @@ public sealed class SettingsLayerTests : IDisposable
     }
 
     [Fact]
+    public void Playsound_without_a_sound_service_asks_the_application_manager()
+    {
+        var loader = new ClipLoaderRecorder();
+        _scene.Engine.Services.Set<ISoundClipLoader>(loader);
+
+        Dispatch("""<layer><playsound audioclip="Sons/cloche"/></layer>""");
+
+        Assert.Equal(["Sons/cloche"], loader.Requested);
+        Assert.Empty(_scene.Captured.Errors);
+    }
+
+    [Fact]
     public void A_processing_instruction_among_message_elements_ends_the_dispatch()
     {
         Dispatch("""<layer><color id="a"/><?other data?><mark id="b"/></layer>""");

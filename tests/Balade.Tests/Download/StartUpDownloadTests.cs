@@ -1,0 +1,84 @@
+using System.Xml;
+using Balade.Core;
+using Balade.Platform;
+using Balade.Platform.Assets;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+
+namespace Balade.Tests.Download;
+
+/// <summary>The application manager's start-up with the real downloader, against the published demo.</summary>
+public sealed class StartUpDownloadTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("balade-startup-").FullName;
+
+    public void Dispose()
+    {
+        VexAppManager.mInstance = null;
+        DownloadBalade.mInstance = null;
+        DownloadUtils.mInstance = null;
+        TestFolders.TryDelete(_data);
+    }
+
+    [Fact]
+    public void AFreshStart_InstallsTheDemo_AndHandsTheMainLayerToTheFactory_ThenAnOfflineStartUsesTheCopy()
+    {
+        using (var server = EmbeddedContentServer.Start())
+        {
+            var (first, log) = Start(server.BaseUrl);
+            Assert.Equal("MainLayer", first.Created?.Attributes?["id"]?.Value);
+            Assert.Contains(log.Infos, l => l.StartsWith("DownloadBalade.downloadAndReplace - lURL: ", StringComparison.Ordinal));
+            Assert.Equal("1", File.ReadAllText(Path.Combine(_data, "bundles", "solvanes.dat")));
+        }
+
+        var (second, secondLog) = Start(PackageDownloadTests.RefusedBaseUrl());
+        Assert.Equal("MainLayer", second.Created?.Attributes?["id"]?.Value);
+        Assert.DoesNotContain(secondLog.Infos, l => l.StartsWith("DownloadBalade.downloadAndReplace", StringComparison.Ordinal));
+    }
+
+    private (RecordingFactory Factory, CapturingLogSink Log) Start(string baseUrl)
+    {
+        VexAppManager.mInstance = null;
+        DownloadBalade.mInstance = null;
+        DownloadUtils.mInstance = null;
+        var clock = new ManualClock();
+        var log = new Logger();
+        var captured = new CapturingLogSink();
+        log.AddSink(captured);
+        var engine = new Engine(clock, log);
+        engine.Types.Register(typeof(VexAppManager).Assembly);
+        AssetLoader.Install(engine);
+        engine.Services.Set(new DataDirectory(_data));
+        engine.Services.Set(new VisitPackageSettings { ContentBaseUrl = baseUrl });
+        var factory = new RecordingFactory();
+        engine.Services.Set<ILayerFactory>(factory);
+        var root = new SceneObject(engine, "Root");
+        var manager = new SceneObject(engine, "App", root, activeSelf: false).AddComponent<VexAppManager>();
+        manager.mBaladeName = "solvanes";
+        manager.mRootObj = root;
+        manager.GameObject.SetActive(true);
+
+        for (var i = 0; i < 3000 && factory.Created is null; i++)
+        {
+            clock.Advance(0.05);
+            engine.Tick();
+            Thread.Sleep(2);
+        }
+
+        Assert.NotNull(engine.Scene.Find("VexBaladeManager"));
+        Assert.DoesNotContain(captured.Errors, e => !e.Contains("connection refused", StringComparison.Ordinal));
+        return (factory, captured);
+    }
+
+    private sealed class RecordingFactory : ILayerFactory
+    {
+        public XmlNode? Created { get; private set; }
+
+        public SceneObject? createLayer(XmlNode pLayerNode, SceneObject? pParentLayer)
+        {
+            Created = pLayerNode;
+            return null;
+        }
+    }
+}
