@@ -149,7 +149,9 @@ public class SetDialogListScript : VexSetter
     {
         if (ImagePersoDialog is { IsDestroyed: false } image)
         {
+            // An image without a sprite draws a plain box: without a picture it is not drawn at all.
             image.Sprite = LoadNow<Sprite>(PersoPath + name);
+            image.Enabled = image.Sprite is not null;
         }
     }
 
@@ -174,6 +176,9 @@ public class SetDialogListScript : VexSetter
 
         Engine.Log.Info("LoadScenePath: " + name);
         scene.Texture = LoadNow<Texture2D>(name);
+
+        // Shown like the background: a screen keeps it hidden until a line brings a picture.
+        scene.GameObject.SetActive(true);
     }
 
     public void LoadAudioPath(string pPath)

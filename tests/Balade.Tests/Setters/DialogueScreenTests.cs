@@ -112,6 +112,7 @@ public sealed class DialogueScreenTests : IDisposable
         var layer = Open();
         string[] parts = ["Card", "Previous", "More", "Game", "Next", "Scene", "Character"];
         layer.FindChild("Game")!.SetActive(true);
+        layer.FindChild("Scene")!.SetActive(true);
         _scene.Frame();
         var rects = parts.Select(p => (p, ((RectTransform)layer.FindChild(p)!.Transform).GetScreenRect())).ToList();
 

@@ -41,7 +41,7 @@ public sealed class DialogueTests : IDisposable
         _dialog.TextUIDialog = _scene.CreateUi("Texte", screen).AddComponent<Text>();
         _dialog.ImagePersoDialog = _scene.CreateUi("Perso", screen).AddComponent<Image>();
         _dialog.mBackgroundImage = _scene.CreateUi("Fond", screen, active: false).AddComponent<RawImage>();
-        _dialog.mSceneRawImage = _scene.CreateUi("Scene", screen).AddComponent<RawImage>();
+        _dialog.mSceneRawImage = _scene.CreateUi("Scene", screen, active: false).AddComponent<RawImage>();
         _dialog.mGameButtonObj = _scene.CreateUi("Jeu", screen, active: false);
         _dialog.mGameButtonObj.AddComponent<CreateLayerByName>();
         _dialog.mEnSavoirPlusButtonObj = _scene.CreateUi("EnSavoirPlus", screen, active: false);
@@ -101,6 +101,7 @@ public sealed class DialogueTests : IDisposable
         Assert.Equal(16, background.Texture!.Width);
         Assert.Equal(9, background.Texture.Height);
         Assert.Equal(8, _dialog.mSceneRawImage!.Texture!.Width);
+        Assert.True(_dialog.mSceneRawImage.GameObject.ActiveSelf);
         var first = background.Texture;
 
         _dialog.SetNextDialogToText();
@@ -111,6 +112,19 @@ public sealed class DialogueTests : IDisposable
         Assert.Equal(10, background.Texture!.Height);
         Assert.Contains("LoadBackgroundPath: Fonds/lac", _scene.Captured.Infos);
         Assert.Contains("LoadScenePath: Scenes/pont", _scene.Captured.Infos);
+    }
+
+    [Fact]
+    public void A_character_picture_that_is_not_found_is_not_drawn()
+    {
+        Dispatch("""<customproperties id="Dialogue"><dialogslist><a persoid="inconnu"><fr>Qui parle ?</fr></a><b persoid="guide"><fr>Moi</fr></b></dialogslist></customproperties>""");
+        var image = _dialog.ImagePersoDialog!;
+        Assert.Null(image.Sprite);
+        Assert.False(image.Enabled);
+
+        _dialog.SetNextDialogToText();
+        Assert.NotNull(image.Sprite);
+        Assert.True(image.Enabled);
     }
 
     [Fact]
