@@ -107,6 +107,36 @@ public sealed class EventSetterTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_on_the_object_run_the_down_up_and_click_lists_in_that_order()
+    {
+        UiSystem.For(_scene.Engine);
+        ((RectTransform)_layer.Transform).SetAll(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var rect = (RectTransform)_button.Transform;
+        rect.SetAll(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+        _button.AddComponent<Image>();
+        Dispatch("""
+            <event id="Button" type="OnMouseClick"><mark id="click" localevent="1"/></event>
+            <event id="Button" type="OnMouseUp"><mark id="up" localevent="1"/></event>
+            <event id="Button" type="OnMouseDown"><mark id="down" localevent="1"/></event>
+            """);
+        _scene.Frame();
+        var centre = rect.GetScreenRect().Center;
+
+        _scene.Frame(i =>
+        {
+            i.SetMousePosition(centre);
+            i.SetMouseButton(Balade.Platform.Input.MouseButton.Left, true);
+        });
+        _scene.Frame(i =>
+        {
+            i.SetMousePosition(centre);
+            i.SetMouseButton(Balade.Platform.Input.MouseButton.Left, false);
+        });
+
+        Assert.Equal(["Button:down", "Button:up", "Button:click"], SetterJournal.Entries);
+    }
+
+    [Fact]
     public void Without_a_main_layer_marker_the_actions_are_bound_but_do_nothing()
     {
         var lone = _scene.CreateUi("Lone");
