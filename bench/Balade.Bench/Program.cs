@@ -11,6 +11,11 @@ public static class Program
             return WindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            return BareWindowStart.Run();
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -21,6 +21,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Order of the drawing system in the render phase: after everything that builds draw lists.</summary>
     public const int DrawOrder = 10_000;
 
+    // raylib has one window per process; a host may leave it open for the next one.
+    private static bool s_windowOpen;
+    private static RaylibHost? s_current;
+
     private readonly Engine _engine;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -76,38 +80,26 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
-        var flags = (ConfigFlags)0;
-        if (_options.Resizable)
+        if (s_current is not null)
         {
-            flags |= ConfigFlags.ResizableWindow;
+            throw new InvalidOperationException("RaylibHost.Open: another host is using the window.");
         }
 
-        if (_options.VSync)
+        if (s_windowOpen)
         {
-            flags |= ConfigFlags.VSyncHint;
+            ReuseWindow();
+        }
+        else
+        {
+            CreateWindow();
         }
 
-        if (_options.Antialias)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady())
-        {
-            throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");
-        }
-
+        s_current = this;
         IsOpen = true;
 
         // Escape is the content's back key, never a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
-        if (_options.TargetFps > 0)
-        {
-            RL.SetTargetFPS(_options.TargetFps);
-        }
+        RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
         var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
         if (family is not null)
@@ -190,8 +182,66 @@ public sealed class RaylibHost : IDisposable
         Capture.CancelPending("the window closed");
         World.Dispose();
         Resources.Close();
-        RL.CloseWindow();
+        if (!_options.KeepWindowOpen)
+        {
+            RL.CloseWindow();
+            s_windowOpen = false;
+        }
+
+        s_current = null;
         IsOpen = false;
+    }
+
+    private void CreateWindow()
+    {
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (_options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");
+        }
+
+        s_windowOpen = true;
+    }
+
+    private void ReuseWindow()
+    {
+        RL.SetWindowTitle(_options.Title);
+        if (RL.GetScreenWidth() != _options.Width || RL.GetScreenHeight() != _options.Height)
+        {
+            RL.SetWindowSize(_options.Width, _options.Height);
+
+            // The new size reaches the viewport through the window's resize event: present empty frames until it has.
+            for (var i = 0; i < 10 && (RL.GetRenderWidth() != _options.Width || RL.GetRenderHeight() != _options.Height); i++)
+            {
+                RL.BeginDrawing();
+                RL.EndDrawing();
+            }
+        }
+
+        // Presses and characters left over from the previous host are not this one's.
+        RL.BeginDrawing();
+        RL.EndDrawing();
+        while (RL.GetCharPressed() != 0 || RL.GetKeyPressed() != 0)
+        {
+        }
     }
 
     private void UpdateDisplay()

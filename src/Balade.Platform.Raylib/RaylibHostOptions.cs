@@ -25,6 +25,14 @@ public sealed record RaylibHostOptions
     /// <summary>Where the built-in fonts are read from; null is the built-in resources next to the program.</summary>
     public string? FontDirectory { get; init; }
 
+    /// <summary>
+    /// Leave the window open when the host is disposed, for the next host of this process (test suites
+    /// that open many hosts: creating and destroying GL windows over and over is what drivers handle worst).
+    /// A later host reuses it with its own size and title; the flags fixed at creation (vsync, multisampling,
+    /// resizing) stay those of the first.
+    /// </summary>
+    public bool KeepWindowOpen { get; init; }
+
     /// <summary>Clear colour of frames no camera clears.</summary>
     public Color Background { get; init; } = Color.Black;
 }

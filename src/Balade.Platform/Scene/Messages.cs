@@ -105,6 +105,25 @@ public sealed class MessageMethod
         return _invoke.Invoke(target, value);
     }
 
+    /// <summary>Whether <paramref name="argument"/> fits the operation: as many arguments as it takes, of its parameter's type.</summary>
+    public bool Accepts(in MessageArgument argument)
+    {
+        if (ParameterType is null || !argument.HasValue)
+        {
+            return ParameterType is null && !argument.HasValue;
+        }
+
+        return argument.Value is { } value
+            ? ParameterType.IsInstanceOfType(value)
+            : !ParameterType.IsValueType || Nullable.GetUnderlyingType(ParameterType) is not null;
+    }
+
+    /// <summary>
+    /// Calls without tests, for <see cref="MessageDispatch"/>: it found this operation on the target's own
+    /// class and had <see cref="Accepts"/> approve the argument.
+    /// </summary>
+    internal object? InvokeVerified(object target, object? value) => _invoke.Invoke(target, value);
+
     // Kept out of Invoke so that the usual call, whose classes were seen before, stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Check(object target, in MessageArgument argument)

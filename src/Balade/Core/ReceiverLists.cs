@@ -9,28 +9,28 @@ namespace Balade.Core;
 internal static class ReceiverLists
 {
     [ThreadStatic]
-    private static Stack<List<Component>>? t_free;
+    private static Stack<List<Behaviour>>? t_free;
 
-    /// <summary>The live components of that one object, its transform left out.</summary>
-    public static List<Component> OfObject(SceneObject target)
+    /// <summary>The live behaviours of that one object.</summary>
+    public static List<Behaviour> OfObject(SceneObject target)
     {
-        var free = t_free ??= new Stack<List<Component>>();
-        var list = free.Count > 0 ? free.Pop() : new List<Component>(8);
+        var free = t_free ??= new Stack<List<Behaviour>>();
+        var list = free.Count > 0 ? free.Pop() : new List<Behaviour>(8);
         var components = target.Components;
-        for (var i = 1; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!components[i].IsDestroyed)
+            if (components[i] is Behaviour { IsDestroyed: false } behaviour)
             {
-                list.Add(components[i]);
+                list.Add(behaviour);
             }
         }
 
         return list;
     }
 
-    public static void Return(List<Component> list)
+    public static void Return(List<Behaviour> list)
     {
         list.Clear();
-        (t_free ??= new Stack<List<Component>>()).Push(list);
+        (t_free ??= new Stack<List<Behaviour>>()).Push(list);
     }
 }

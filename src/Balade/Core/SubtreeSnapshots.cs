@@ -4,10 +4,12 @@ using Balade.Platform.Scene;
 namespace Balade.Core;
 
 /// <summary>
-/// The components of a subtree (inactive included, parent first, transforms left out), kept per subtree
+/// The behaviours of a subtree (inactive included, parent first), kept per subtree
 /// root until the scene's structure changes. A layer's dispatch sends one message per element to the same
 /// subtree, so the walk is done once for all of them. A delivery reads a snapshot that never changes under
-/// it: when a receiver changes the scene, the next delivery builds a new one.
+/// it: when a receiver changes the scene, the next delivery builds a new one. A snapshot holds its components
+/// until the next delivery to the same root or until the root is gone; one found outdated when its last reader
+/// is done lets go of them at once.
 /// </summary>
 internal static class SubtreeSnapshots
 {
@@ -34,11 +36,19 @@ internal static class SubtreeSnapshots
         return snapshot;
     }
 
-    public static void Release(Snapshot snapshot) => snapshot.Readers--;
+    public static void Release(Snapshot snapshot)
+    {
+        snapshot.Readers--;
+        if (snapshot.Readers == 0 && snapshot.IsOutdated)
+        {
+            snapshot.Clear();
+        }
+    }
 
     internal sealed class Snapshot
     {
-        private Component[] _items = [];
+        private Behaviour[] _items = [];
+        private SceneGraph? _scene;
 
         public long Version { get; private set; } = -1;
 
@@ -46,23 +56,34 @@ internal static class SubtreeSnapshots
 
         public int Readers { get; set; }
 
-        public Component this[int index] => _items[index];
+        public bool IsOutdated => _scene is not null && _scene.StructureVersion != Version;
+
+        public Behaviour this[int index] => _items[index];
+
+        /// <summary>The behaviours; unchanged while the snapshot has readers.</summary>
+        public ReadOnlySpan<Behaviour> Items => _items.AsSpan(0, Count);
 
         public void Fill(SceneObject root, long version)
         {
+            Clear();
+            Collect(root);
+            _scene = root.Engine.Scene;
+            Version = version;
+        }
+
+        public void Clear()
+        {
             Array.Clear(_items, 0, Count);
             Count = 0;
-            Collect(root);
-            Version = version;
+            Version = -1;
         }
 
         private void Collect(SceneObject o)
         {
             var components = o.Components;
-            for (var i = 1; i < components.Count; i++)
+            for (var i = 0; i < components.Count; i++)
             {
-                var component = components[i];
-                if (component.IsDestroyed)
+                if (components[i] is not Behaviour { IsDestroyed: false } behaviour)
                 {
                     continue;
                 }
@@ -72,7 +93,7 @@ internal static class SubtreeSnapshots
                     Array.Resize(ref _items, Math.Max(16, _items.Length * 2));
                 }
 
-                _items[Count++] = component;
+                _items[Count++] = behaviour;
             }
 
             var children = o.Children;

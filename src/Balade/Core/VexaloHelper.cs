@@ -8,7 +8,8 @@ namespace Balade.Core;
 /// Searches of the scene hierarchy that include inactive objects, and the app's own named-message
 /// delivery. Unlike the engine's messages, these deliveries reach inactive objects and disabled
 /// behaviours, never require a receiver, and name the component class and the operation when one fails.
-/// An argument list holds zero or one element.
+/// Only behaviours of registered component classes receive, and "SetText" goes to the text setter
+/// (<see cref="ITextSetter"/>) alone. An argument list holds zero or one element.
 /// </summary>
 public static class VexaloHelper
 {
@@ -119,24 +120,24 @@ public static class VexaloHelper
     /// </summary>
     public static void InvokeIfExists(Component? objectToCheck, string methodName, object?[]? parameters)
     {
-        if (objectToCheck is null)
+        if (objectToCheck is not { IsAttached: true })
         {
             return;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: true);
         delivery.Invoke(objectToCheck);
     }
 
     /// <summary>True when the component has the operation and it completed; a failure is logged and gives false.</summary>
     public static bool InvokeIfExistsComponentAux(Component? objectToCheck, string methodName, object?[]? parameters)
     {
-        if (objectToCheck is null)
+        if (objectToCheck is not { IsAttached: true })
         {
             return false;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: false);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: false);
         return delivery.TryInvoke(objectToCheck);
     }
 
@@ -148,7 +149,7 @@ public static class VexaloHelper
             return false;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: false);
+        var delivery = new MessageDelivery(methodName, parameters, objectToCheck.Engine.Types, textSetterRule: false);
         var receivers = ReceiverLists.OfObject(objectToCheck);
         try
         {
@@ -177,7 +178,7 @@ public static class VexaloHelper
             return;
         }
 
-        var delivery = new MessageDelivery(methodName, parameters, textSetterRule: true);
+        var delivery = new MessageDelivery(methodName, parameters, gameobject.Engine.Types, textSetterRule: true);
         var receivers = SubtreeSnapshots.Acquire(gameobject);
         try
         {

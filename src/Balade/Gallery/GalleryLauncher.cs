@@ -105,6 +105,7 @@ public static class GalleryLauncher
         TemplateAssets.RegisterDecoder(loader.Decoders, engine.Types);
         UiSystem.For(engine);
         WorldSystem.Of(engine);
+        WorldPointerPicking.Install(engine);
         return loader;
     }
 

@@ -4,6 +4,7 @@ using Balade.Platform;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
+using Balade.Platform.Raylib.Audio;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 
@@ -102,16 +103,6 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
-        try
-        {
-            SceneLoader.Load(engine, scenePath);
-        }
-        catch (TemplateException e)
-        {
-            log.Error($"AppBoot.Run: the scene '{sceneName}' cannot be loaded: {e.Message}");
-            return StartFailedExitCode;
-        }
-
         using var host = new RaylibHost(engine, new RaylibHostOptions
         {
             Title = $"Balade — {settings.Visit}",
@@ -125,6 +116,18 @@ public static class AppBoot
         catch (InvalidOperationException e)
         {
             log.Error($"AppBoot.Run: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        // The sound device and the window's services exist before the scene wakes up.
+        using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
+        try
+        {
+            SceneLoader.Load(engine, scenePath);
+        }
+        catch (TemplateException e)
+        {
+            log.Error($"AppBoot.Run: the scene '{sceneName}' cannot be loaded: {e.Message}");
             return StartFailedExitCode;
         }
 

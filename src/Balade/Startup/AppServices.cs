@@ -60,6 +60,7 @@ public sealed class AppServices
 
         UiSystem.For(engine);
         WorldSystem.Of(engine);
+        WorldPointerPicking.Install(engine);
         var location = LocationSourceFactory.CreateService(engine, settings.Location);
 
         var display = new Display

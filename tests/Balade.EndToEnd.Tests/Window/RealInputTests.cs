@@ -15,7 +15,7 @@ public sealed class RealInputTests
     public void Mouse_keys_and_french_typing_reach_the_input_state_and_escape_does_not_close_the_window()
     {
         var engine = new Engine();
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 400, Height = 300, Title = "Balade — saisie réelle" });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 400, Height = 300, Title = "Balade — saisie réelle" });
         host.Open();
         var seen = new Seen();
         engine.Systems.Add(FramePhase.Input, "record", () => seen.Record(engine.Services.Require<InputState>()));

@@ -25,7 +25,7 @@ public sealed class UiPassTests
         log.AddSink(sink);
         var engine = new Engine(log: log);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui", "ui.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 480, Height = 320, FrameLimit = 3 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 480, Height = 320, FrameLimit = 3 });
         host.Open();
 
         var cameraObject = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };

@@ -52,7 +52,7 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         var path = Path.Combine(folder, "smoke.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 640, Height = 360, Title = "Balade — essai", Background = Background, FrameLimit = 5 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 640, Height = 360, Title = "Balade — essai", Background = Background, FrameLimit = 5 });
         host.Open();
         using var overlay = host.AddOverlay(p =>
         {
@@ -110,7 +110,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_shipped_font_has_every_french_glyph_and_measures_like_the_drawn_text()
     {
         var engine = NewEngine();
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 320, Height = 200, FrameLimit = 1 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 200, FrameLimit = 1 });
         host.Open();
         const string All = "éèêëàâçîïôöûùüÿœæÉÈÊËÀÂÇÎÏÔÖÛÙÜŸŒÆ«»‘’“”…–—€•\u00A0\u202F";
         foreach (var style in Enum.GetValues<FontStyle>())
@@ -139,7 +139,7 @@ public sealed class WindowSmokeTests : IDisposable
         var texture = Texture2D.Solid(2, 2, Color.Red);
         var first = Path.Combine(_folder, "red.png");
         var second = Path.Combine(_folder, "green.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 200, Height = 200, Background = Color.Black });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 200, Background = Color.Black });
         host.Open();
         using var overlay = host.AddOverlay(p => p.Quad(texture, new Rect(50, 50, 100, 100), new Rect(0, 0, 1, 1), Color.White));
         var capture = engine.Services.Require<IScreenCapture>();
@@ -171,13 +171,38 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void The_loop_stops_at_the_frame_the_engine_quits_with_its_exit_code_and_pending_captures_fail()
+    {
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 120, FrameLimit = 50 });
+        host.Open();
+        engine.Systems.Add(Platform.Scene.FramePhase.Input, "test", () =>
+        {
+            if (engine.Time.FrameCount == 4)
+            {
+                engine.Quit(3);
+            }
+        });
+
+        Assert.Equal(3, host.Run());
+        Assert.Equal(4, host.FramesRun);
+        Assert.False(host.RunFrame());
+
+        var late = engine.Services.Require<IScreenCapture>().Capture(Path.Combine(_folder, "never.png"));
+        host.Dispose();
+        Assert.True(late.IsDone);
+        Assert.False(late.Succeeded);
+        Assert.False(File.Exists(Path.Combine(_folder, "never.png")));
+    }
+
+    [WindowFact]
     public void A_capture_to_an_unwritable_path_fails_with_a_log_line_and_the_loop_goes_on()
     {
         var engine = NewEngine();
         var blocker = Path.Combine(_folder, "file");
         Directory.CreateDirectory(_folder);
         File.WriteAllText(blocker, "not a folder");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 200, Height = 120 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 120 });
         host.Open();
         var op = engine.Services.Require<IScreenCapture>().Capture(Path.Combine(blocker, "shot.png"));
         Assert.True(host.RunFrame());

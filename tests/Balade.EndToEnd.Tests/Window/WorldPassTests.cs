@@ -23,7 +23,7 @@ public sealed class WorldPassTests
         log.AddSink(sink);
         var engine = new Engine(log: log);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world", "world.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 400, Height = 300, FrameLimit = 3 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 400, Height = 300, FrameLimit = 3 });
         host.Open();
 
         var cameraObject = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -83,7 +83,7 @@ public sealed class WorldPassTests
     {
         var engine = new Engine();
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world", "two-cameras.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 400, Height = 200, FrameLimit = 2 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 400, Height = 200, FrameLimit = 2 });
         host.Open();
 
         // Created first but deeper: drawn last, over the right half, seeing only layer 5.
@@ -120,7 +120,7 @@ public sealed class WorldPassTests
     {
         var engine = new Engine();
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world", "big-mesh.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 320, Height = 240, FrameLimit = 2 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 240, FrameLimit = 2 });
         host.Open();
         var camera = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

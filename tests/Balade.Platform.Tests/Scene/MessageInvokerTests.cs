@@ -77,6 +77,75 @@ public class MessageInvokerTests
         Assert.Equal(before, scene.StructureVersion);
     }
 
+    [Fact]
+    public void Dispatch_calls_each_class_own_operation_across_many_classes()
+    {
+        var targets = new object[] { new Counter(), new OtherCounter(), new OtherCounterDerived(), new Counter(), new Silent(), new Fifth(), new Counter() };
+        var dispatch = new MessageDispatch("Add", MessageArgument.Of(2));
+
+        var delivered = targets.Select(t => dispatch.Deliver(t)).ToArray();
+
+        Assert.Equal([true, true, true, true, false, true, true], delivered);
+        Assert.Equal([2, 2, 2, 2, 0, 2, 2], targets.Select(t => t switch { Counter c => c.Total, OtherCounter o => o.Total, Fifth f => f.Total, _ => 0 }));
+    }
+
+    [Fact]
+    public void Dispatch_with_a_registry_leaves_unregistered_classes_out()
+    {
+        var registry = new Balade.Platform.Types.TypeRegistry();
+        var dispatch = new MessageDispatch("Add", MessageArgument.Of(1), registry);
+        var counter = new Counter();
+
+        Assert.False(dispatch.Deliver(counter));
+        registry.Register(typeof(Counter).Assembly);
+        Assert.True(new MessageDispatch("Add", MessageArgument.Of(1), registry).Deliver(counter));
+        Assert.Equal(1, counter.Total);
+    }
+
+    [Theory]
+    [InlineData("Add", "x")]
+    [InlineData("Add", null)]
+    [InlineData("Rename", 3)]
+    public void Dispatch_raises_a_mismatch_at_every_target_that_has_the_operation(string name, object? argument)
+    {
+        var dispatch = new MessageDispatch(name, MessageArgument.Of(argument));
+        var first = new Counter();
+        var second = new Counter();
+
+        Assert.Throws<MessageArgumentException>(() => dispatch.Deliver(first));
+        Assert.Throws<MessageArgumentException>(() => dispatch.Deliver(second));
+        Assert.False(dispatch.Deliver(new Silent()));
+        Assert.Equal(0, first.Total + second.Total);
+        Assert.Equal("start", first.Label);
+    }
+
+    [Theory]
+    [InlineData("Add", true, 1, true)]
+    [InlineData("Add", true, "1", false)]
+    [InlineData("Add", true, null, false)]
+    [InlineData("Add", false, null, false)]
+    [InlineData("Rename", true, null, true)]
+    [InlineData("Rename", true, "a", true)]
+    [InlineData("Reset", false, null, true)]
+    [InlineData("Reset", true, null, false)]
+    public void Accepts_tells_whether_an_argument_fits(string name, bool hasArgument, object? value, bool expected)
+    {
+        var method = MessageMethods.Find(typeof(Counter), name, hasArgument)!;
+
+        Assert.Equal(expected, method.Accepts(hasArgument ? MessageArgument.Of(value) : MessageArgument.None));
+    }
+
+    public sealed class Silent : Behaviour
+    {
+    }
+
+    public sealed class Fifth : Behaviour
+    {
+        public int Total;
+
+        public void Add(int pValue) => Total += pValue;
+    }
+
     public class Counter : Behaviour
     {
         public int Total;
@@ -85,6 +154,8 @@ public class MessageInvokerTests
         public void Add(int pValue) => Total += pValue;
 
         public void Rename(string? pLabel) => Label = pLabel;
+
+        public void Reset() => Total = 0;
     }
 
     public class OtherCounter : Behaviour
