@@ -256,7 +256,7 @@ def gorge_cut(c, rng, cx, top, bottom, width_top, width_bottom, river=True):
 
 def hero(c, rng):
     horizon = int(c.h * 0.46)
-    sky(c, horizon, glow=(c.w * 0.78, c.h * 0.2, 60))
+    sky(c, horizon, glow=(c.w * 0.86, c.h * 0.16, 60))
     cloud(c, c.w * 0.2, c.h * 0.16, 1.2)
     cloud(c, c.w * 0.55, c.h * 0.1, 0.8)
     plateau_scene(c, rng, horizon)
@@ -265,8 +265,9 @@ def hero(c, rng):
         pine(c, x * c.w / 1280, c.h * 0.9 + rng.uniform(-10, 10), 1.3)
     for _ in range(18):
         shrub(c, rng.uniform(0, c.w), rng.uniform(c.h * 0.7, c.h), rng.uniform(0.8, 1.6))
-    vulture(c, c.w * 0.33, c.h * 0.24, 120)
-    vulture(c, c.w * 0.42, c.h * 0.32, 70, mix(INK, SKY_MID, 0.3))
+    # To the right of the picture, where the welcome card leaves the sky open.
+    vulture(c, c.w * 0.63, c.h * 0.26, 120)
+    vulture(c, c.w * 0.74, c.h * 0.36, 70, mix(INK, SKY_MID, 0.3))
 
 
 def causses(c, rng):
