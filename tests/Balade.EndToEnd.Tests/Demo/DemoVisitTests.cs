@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Balade.EndToEnd.Tests.Gallery;
 using Balade.EndToEnd.Tests.Window;
+using Balade.Platform.Assets;
 
 namespace Balade.EndToEnd.Tests.Demo;
 
@@ -18,6 +20,14 @@ public sealed class DemoVisitTests : IDisposable
     // The viewpoint's coordinates, as the visit's walk screen gives them to its GPS event.
     private const string AtTheViewpoint = "fixed:43.9870,3.1978";
 
+    // Font rasterisation and blending may move a channel by a few steps between drivers; a screen that
+    // lost a picture, a label or a button differs on far more than half a percent of its pixels.
+    private const int ChannelThreshold = 24;
+    private const double MaxDifferingFraction = 0.005;
+
+    // Kept after the run (not in the temporary folder) so that a changed screen can be looked at.
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
+
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-demo-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -27,15 +37,18 @@ public sealed class DemoVisitTests : IDisposable
     {
         var script = new Script(_folder)
             .Line($"waitfor {Layer}/Accueil/Card/Start timeout=90")
-            .Dump("welcome-fr")
+            .Line("wait 0.3")
+            .Dump("welcome-fr").Shot("welcome-fr")
             .Line($"click {Layer}/Accueil/Card/Languages/LangEn").Line("wait 0.3")
             .Dump("welcome-en")
             .Line($"click {Layer}/Accueil/Card/Start")
             .Line($"waitfor {Layer}/Causses/InfoButton")
-            .Dump("causses")
+            .Line("wait 0.3")
+            .Dump("causses").Shot("causses")
             .Line($"click {Layer}/Causses/InfoButton")
             .Line("waitfor Root/MainCanvas/InfoKarst/Card/Close")
-            .Dump("modal")
+            .Line("wait 0.3")
+            .Dump("modal").Shot("modal")
             .Line("click Root/MainCanvas/InfoKarst/Card/Close").Line("wait 0.3")
             .Dump("after-modal")
             .Line($"click {Layer}/Causses/Next")
@@ -43,12 +56,13 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"click {Layer}/Gorges/Next")
             .Line($"waitfor {Layer}/Flore/Next").Dump("flore")
             .Line($"click {Layer}/Flore/Next")
-            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Dump("faune")
+            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line("wait 0.3").Dump("faune").Shot("faune")
             .Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
             .Line($"waitfor {Layer}/Patrimoine/Next").Dump("patrimoine")
             .Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next")
-            .Dump("dialogue-first")
+            .Line("wait 0.3")
+            .Dump("dialogue-first").Shot("dialogue")
 
             // The first four recordings last about 22 s and move on by themselves; the fifth line waits.
             .Line("wait 27")
@@ -57,11 +71,11 @@ public sealed class DemoVisitTests : IDisposable
             .Dump("dialogue-last")
 
             // The last recording ends the dialogue by itself.
-            .Line($"waitfor {Layer}/Marche/Next timeout=30").Dump("marche")
+            .Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.3").Dump("marche").Shot("marche")
             .Line($"click {Layer}/Marche/Next")
             .Line($"waitfor {Layer}/Belvedere/Next").Dump("belvedere")
             .Line($"click {Layer}/Belvedere/Next")
-            .Line($"waitfor {Layer}/Fin/Next").Dump("fin")
+            .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.3").Dump("fin").Shot("fin")
             .Line($"click {Layer}/Fin/Next")
             .Line("wait 0.5")
             .Line($"waitfor {Layer}/Accueil/Card/Start").Dump("restart")
@@ -92,6 +106,10 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("restart", "Start the visit");
         Assert.Single(script.Objects("restart"), o => o.Path == Layer);
         script.Shows("restart-fr", "Commencer la visite", "Parc des Solvanes");
+        foreach (var screen in new[] { "welcome-fr", "causses", "modal", "faune", "dialogue", "marche", "fin" })
+        {
+            LooksLikeItsReference(screen);
+        }
     }
 
     [WindowFact]
@@ -170,6 +188,26 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("arrived", "Le belvédère du Roc de l'Aigle");
     }
 
+    private static void LooksLikeItsReference(string screen)
+    {
+        var shot = Path.Combine(Shots, screen + ".png");
+        var reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", screen + ".png");
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var diff = Path.Combine(Shots, screen + ".diff.png");
+        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
+        if (result.DifferingFraction > MaxDifferingFraction)
+        {
+            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
+        }
+
+        Assert.True(
+            result.DifferingFraction <= MaxDifferingFraction,
+            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+
     private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
@@ -198,6 +236,13 @@ public sealed class DemoVisitTests : IDisposable
         }
 
         public Script Dump(string screen) => Line($"dump {DumpPath(screen)}");
+
+        public Script Shot(string screen)
+        {
+            Directory.CreateDirectory(Shots);
+            File.Delete(Path.Combine(Shots, screen + ".png"));
+            return Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
+        }
 
         public string Write()
         {
