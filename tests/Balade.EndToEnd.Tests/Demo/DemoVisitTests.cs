@@ -113,7 +113,7 @@ public sealed class DemoVisitTests : IDisposable
     }
 
     [WindowFact]
-    public void A_second_run_without_the_server_uses_the_cached_package_and_the_viewpoint_opens_on_arrival()
+    public void A_second_run_without_the_server_uses_the_cached_package_starts_from_the_keyboard_and_opens_the_viewpoint_on_arrival()
     {
         var data = Path.Combine(_folder, "data");
         var install = new Script(_folder, "install").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("quit");
@@ -122,7 +122,9 @@ public sealed class DemoVisitTests : IDisposable
 
         var script = new Script(_folder, "offline")
             .Line($"waitfor {Layer}/Accueil/Card/Start timeout=60").Dump("welcome")
-            .Line($"click {Layer}/Accueil/Card/Start")
+
+            // The keyboard starts the visit: Tab reaches the first button, Enter presses it.
+            .Line("key Tab").Line("wait 0.2").Line("key Enter")
             .Line($"waitfor {Layer}/Causses/Next").Line($"click {Layer}/Causses/Next")
             .Line($"waitfor {Layer}/Gorges/Next").Line($"click {Layer}/Gorges/Next")
             .Line($"waitfor {Layer}/Flore/Next").Line($"click {Layer}/Flore/Next")
