@@ -494,6 +494,7 @@ def belvedere(c, rng):
 def fin(c, rng):
     horizon = int(c.h * 0.55)
     c.vgradient(0, horizon + 2, [(0.0, (104, 118, 170)), (0.6, (232, 176, 140)), (1.0, (248, 214, 170))])
+    c.rect(0, horizon + 2, c.w, c.h, (248, 214, 170))
     for k in range(8, 0, -1):
         c.circle(c.w * 0.5, horizon, 40 * k / 2, (255, 226, 180), 0.08)
     c.circle(c.w * 0.5, horizon, 46, (255, 236, 200))

@@ -85,6 +85,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("RaylibHost.Open: another host is using the window.");
         }
 
+        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} open begin");
         if (s_windowOpen)
         {
             ReuseWindow();
@@ -101,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
+        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} window created");
         var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
         if (family is not null)
         {
@@ -108,6 +110,7 @@ public sealed class RaylibHost : IDisposable
             Fonts.AddFamily(family);
         }
 
+        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} fonts read");
         _engine.Services.Set(Input);
         _engine.Services.Set(Display);
         _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
@@ -212,7 +215,9 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
+        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow");
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow done");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("Main");
         var commandLine = new CommandLine();
         commandLine.Root.SetAction(parse =>
         {

@@ -19,6 +19,11 @@ public class SetTextScript : VexSetter, ITextSetter
     /// <summary>The last element accepted, re-rendered when the language changes.</summary>
     public XmlElement? mCurrentElem;
 
+    // The language mCurrentElem was last written in.
+    private string? _renderedLanguage;
+
+    private static string? CurrentLanguage => VexAppManager.mInstance?.mCurrentLanguage;
+
     public void SetText(object? pArgs)
     {
         if (pArgs is not XmlElement element)
@@ -38,6 +43,7 @@ public class SetTextScript : VexSetter, ITextSetter
         }
 
         mCurrentElem = element;
+        _renderedLanguage = CurrentLanguage;
         var text = VexTextUtils.getTextByLanguage(element);
         var param = SetterElements.Attribute(element, "param");
         var color = SetterElements.Attribute(element, "color");
@@ -68,6 +74,19 @@ public class SetTextScript : VexSetter, ITextSetter
         if (mCurrentElem is not null)
         {
             settingText(VexTextUtils.getTextByLanguage(mCurrentElem), string.Empty, -1, string.Empty, string.Empty);
+            _renderedLanguage = CurrentLanguage;
+        }
+    }
+
+    /// <summary>
+    /// The language broadcast reaches active objects only: a label hidden during a change catches up when
+    /// it is shown again.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (mCurrentElem is not null && _renderedLanguage != CurrentLanguage)
+        {
+            updateLanguage();
         }
     }
 

@@ -5,6 +5,7 @@ using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
 using Balade.Platform.Raylib.Audio;
+using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 
@@ -19,6 +20,9 @@ public static class AppBoot
 
     /// <summary>Exit code of a run that could not start (no data directory, no scene, no window).</summary>
     public const int StartFailedExitCode = 1;
+
+    // Without any server the downloader finds nothing to fetch and falls back on the cached package.
+    private const string NoServerUrl = "http://127.0.0.1:9/";
 
     /// <param name="earlyErrors">Problems found before the log existed (the settings file), logged first.</param>
     public static int Run(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors)
@@ -64,35 +68,25 @@ public static class AppBoot
 
     private static int Serve(AppSettings settings, DataDirectory data, Logger log)
     {
-        EmbeddedContentServer? server = null;
-        if (string.IsNullOrWhiteSpace(settings.ContentUrl))
-        {
-            try
-            {
-                server = EmbeddedContentServer.Start();
-                log.Info($"AppBoot.Run: the demo content is served at {server.BaseUrl}");
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-                log.Error($"AppBoot.Run: the embedded content server cannot start: {e.Message}");
-            }
-        }
-
+        var server = string.IsNullOrWhiteSpace(settings.ContentUrl) ? ContentServerStart.Begin(log) : null;
         try
         {
-            // Without any server the downloader finds nothing to fetch and falls back on the cached package.
-            return Run(settings, data, log, settings.ContentUrl ?? server?.BaseUrl ?? "http://127.0.0.1:9/");
+            return Run(settings, data, log, server);
         }
         finally
         {
-            server?.Dispose();
+            server?.Stop();
+            StartupTrace.Mark("server stopped");
         }
     }
 
-    private static int Run(AppSettings settings, DataDirectory data, Logger log, string contentBaseUrl)
+    private static int Run(AppSettings settings, DataDirectory data, Logger log, ContentServerStart? server)
     {
+        StartupTrace.Mark("engine");
         var engine = new Engine(log: log);
-        var services = AppServices.Install(engine, settings, data, contentBaseUrl);
+
+        // The embedded server's address is known once it has started; it is set before the scene wakes up.
+        var services = AppServices.Install(engine, settings, data, server is null ? settings.ContentUrl! : NoServerUrl);
         log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
 
         var sceneName = settings.Scene ?? StartScene;
@@ -109,9 +103,11 @@ public static class AppBoot
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
         });
+        StartupTrace.Mark("services installed");
         try
         {
             host.Open();
+            StartupTrace.Mark("window open");
         }
         catch (InvalidOperationException e)
         {
@@ -121,9 +117,17 @@ public static class AppBoot
 
         // The sound device and the window's services exist before the scene wakes up.
         using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
+        if (server?.Server is { } started)
+        {
+            engine.Services.Set(AppServices.PackageSettings(settings, data, started.BaseUrl));
+        }
+
+        StartupTrace.Mark("server ready");
+        StartupTrace.Mark("audio open");
         try
         {
             SceneLoader.Load(engine, scenePath);
+            StartupTrace.Mark("scene loaded");
         }
         catch (TemplateException e)
         {
@@ -142,7 +146,41 @@ public static class AppBoot
             ScriptPath = settings.Script,
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
+        using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
         var code = host.Run();
+        StartupTrace.Mark("loop ended");
+
+        // Nothing downloads after the last frame: the server stops while the window closes.
+        server?.BeginStop();
         return session?.Complete() ?? code;
+    }
+
+    private static IDisposable TraceFrames(Engine engine)
+    {
+        var mainLayerSeen = false;
+        foreach (var (phase, order) in new[] { (FramePhase.Input, int.MinValue), (FramePhase.Layout, int.MinValue), (FramePhase.Render, int.MinValue), (FramePhase.Render, int.MaxValue) })
+        {
+            engine.Systems.Add(phase, "tmp", () =>
+            {
+                if (engine.Time.FrameCount <= 2 || !mainLayerSeen)
+                {
+                    StartupTrace.Mark($"tmp frame {engine.Time.FrameCount} {phase} {order}");
+                }
+            }, order);
+        }
+
+        return engine.Systems.Add(FramePhase.AfterFrame, "StartupTrace", () =>
+        {
+            if (engine.Time.FrameCount <= 3)
+            {
+                StartupTrace.Mark($"frame {engine.Time.FrameCount} ended");
+            }
+
+            if (!mainLayerSeen && engine.Scene.Find("Root/MainCanvas/MainLayer") is not null)
+            {
+                mainLayerSeen = true;
+                StartupTrace.Mark($"main layer at frame {engine.Time.FrameCount}");
+            }
+        });
     }
 }

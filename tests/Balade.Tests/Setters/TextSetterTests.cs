@@ -70,6 +70,21 @@ public sealed class TextSetterTests : IDisposable
     }
 
     [Fact]
+    public void A_label_hidden_during_a_language_change_shows_the_new_language_when_shown_again()
+    {
+        var popup = _scene.CreateUi("Popup", _layer);
+        var (_, label) = Labelled<Text>("Title", popup);
+        Dispatch("""<text id="Title"><fr>Bonjour</fr><en>Hello</en></text>""");
+        popup.SetActive(false);
+
+        _scene.Manager.changeLanguage("en");
+        Assert.Equal("Bonjour", label.Value);
+        popup.SetActive(true);
+
+        Assert.Equal("Hello", label.Value);
+    }
+
+    [Fact]
     public void A_setter_that_never_accepted_an_element_ignores_language_changes()
     {
         var (_, label) = Labelled<Text>("Title");

@@ -1,0 +1,78 @@
+using Balade.Core;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Net;
+
+namespace Balade.Startup;
+
+/// <summary>
+/// The embedded content server, started on a worker thread so that Kestrel's start-up overlaps the window's
+/// opening, and stopped on one so that its shutdown overlaps the window's closing.
+/// </summary>
+internal sealed class ContentServerStart
+{
+    // The probe only warms the request path: the version check must not wait for it.
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(2);
+
+    private readonly Task<EmbeddedContentServer?> _start;
+    private Task? _stop;
+
+    private ContentServerStart(Task<EmbeddedContentServer?> start) => _start = start;
+
+    public static ContentServerStart Begin(Logger log) => new(Task.Run(() => StartAndProbe(log)));
+
+    /// <summary>The running server, or null when it could not start; waits for the start to end.</summary>
+    public EmbeddedContentServer? Server => _start.GetAwaiter().GetResult();
+
+    /// <summary>Starts stopping the server (when it started) without waiting.</summary>
+    public void BeginStop() => _stop ??= _start.ContinueWith(
+        static started =>
+        {
+            if (started.IsCompletedSuccessfully)
+            {
+                started.Result?.Dispose();
+            }
+        },
+        CancellationToken.None,
+        TaskContinuationOptions.None,
+        TaskScheduler.Default);
+
+    /// <summary>Stops the server and waits until it has stopped.</summary>
+    public void Stop()
+    {
+        BeginStop();
+        _stop!.GetAwaiter().GetResult();
+    }
+
+    private static EmbeddedContentServer? StartAndProbe(Logger log)
+    {
+        EmbeddedContentServer server;
+        try
+        {
+            StartupTrace.Mark("server start");
+            server = EmbeddedContentServer.Start();
+            StartupTrace.Mark("server started");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            log.Error($"AppBoot.Run: the embedded content server cannot start: {e.Message}");
+            return null;
+        }
+
+        log.Info($"AppBoot.Run: the demo content is served at {server.BaseUrl}");
+        Probe(server.BaseUrl);
+        StartupTrace.Mark("server probed");
+        return server;
+    }
+
+    // A first request costs both ends a good tenth of a second of one-time set-up; paid here, it is off
+    // the start-up's path, and the version check finds the client's connection open.
+    private static void Probe(string baseUrl)
+    {
+        using var request = HttpRequest.Get(baseUrl);
+        var limit = DateTime.UtcNow + ProbeLimit;
+        while (!request.IsDone && DateTime.UtcNow < limit)
+        {
+            Thread.Sleep(1);
+        }
+    }
+}
