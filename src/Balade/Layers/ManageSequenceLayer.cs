@@ -115,7 +115,7 @@ public class ManageSequenceLayer : ManageRootLayer
         Engine.Destroy(child);
         if (child.GetComponent<ManageRootLayer>() is { } controller)
         {
-            controller.RunEventList(controller.mIsModal ? "events/onclosemodal" : "events/onclose");
+            controller.RunEventList("events/onclose");
         }
     }
 

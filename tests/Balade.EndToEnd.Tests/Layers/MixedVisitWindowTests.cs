@@ -86,7 +86,7 @@ public sealed class MixedVisitWindowTests : IDisposable
             "sendMessageToFirstParent - Can't receive message (closeCurrentLayerPrev): Double",
             "ManageSequenceLayer(MainLayer)- closeCurrentLayerPrev - current: 1",
             "ManageSequenceLayer.closeCurrentLayerPrev(MainLayer) - nextlayer: Accueil",
-            "VexLaunchLayer.launchLayer: MainCanvas",
+            "VexLaunchLayer.launchLayer: MainCanvas (Balade.Platform.Scene.SceneObject)",
             "createLayerFromXPath: application/layer[@id='Fiche']",
             "ManageSimpleUILayer - closeCurrentLayerNext - Modal",
             "ManageSequenceLayer.closeNext - destroy: MainLayer",

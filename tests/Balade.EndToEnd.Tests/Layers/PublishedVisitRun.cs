@@ -114,8 +114,17 @@ internal sealed partial class PublishedVisitRun : IDisposable
         return [.. level.EnumerateArray().Select(n => n.GetProperty("name").GetString()!)];
     }
 
+    /// <summary>What the label of the object at a scene path in a dump shows; null for an object without one.</summary>
+    public static string? TextIn(string dumpPath, string objectPath) => NodeIn(dumpPath, objectPath, node => node.GetProperty("text").GetString());
+
     /// <summary>The on-screen rectangle of the object at a scene path in a dump, pixels from the bottom-left corner.</summary>
-    public static Balade.Platform.Rect RectIn(string dumpPath, string objectPath)
+    public static Balade.Platform.Rect RectIn(string dumpPath, string objectPath) => NodeIn(dumpPath, objectPath, node =>
+    {
+        var r = node.GetProperty("rect");
+        return new Balade.Platform.Rect(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+    });
+
+    private static T NodeIn<T>(string dumpPath, string objectPath, Func<JsonElement, T> read)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(dumpPath));
         var level = json.RootElement.GetProperty("roots");
@@ -126,8 +135,7 @@ internal sealed partial class PublishedVisitRun : IDisposable
             level = node.GetProperty("children");
         }
 
-        var r = node.GetProperty("rect");
-        return new Balade.Platform.Rect(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+        return read(node);
     }
 
     public void Dispose()

@@ -37,6 +37,14 @@ public sealed class SequenceWalkWindowTests : IDisposable
         ("5-next", "Ecran3/Next", null),
     ];
 
+    // What each page's body reads, set by the document's text elements in the default language.
+    private static readonly Dictionary<string, string> Bodies = new()
+    {
+        ["Ecran1"] = "Le sentier part du parking du col.",
+        ["Ecran2"] = "Deux cents mètres de dénivelé à travers la hêtraie.",
+        ["Ecran3"] = "Au sommet, la vue s’ouvre sur les Causses.",
+    };
+
     private readonly PublishedVisitRun _run = new("etapes");
 
     public void Dispose() => _run.Dispose();
@@ -73,6 +81,7 @@ public sealed class SequenceWalkWindowTests : IDisposable
             {
                 Assert.Equal(["MainLayer"], canvas);
                 Assert.Equal([page], PublishedVisitRun.ChildrenIn(_run.Dump(step), Sequence));
+                Assert.Equal(Bodies[page], PublishedVisitRun.TextIn(_run.Dump(step), $"{Sequence}/{page}/Body"));
             }
         }
 

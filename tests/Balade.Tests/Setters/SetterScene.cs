@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
 using System.Xml;
 using Balade.Core;
 using Balade.Geo;
@@ -162,52 +160,14 @@ internal sealed class SetterScene : IDisposable
 
     private static byte[] Png(int width, int height)
     {
-        using var raw = new MemoryStream();
-        var row = new byte[1 + (width * 4)];
-        for (var x = 0; x < width; x++)
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
         {
-            row[1 + (x * 4)] = 200;
-            row[4 + (x * 4)] = 255;
+            rgba[i] = 200;
+            rgba[i + 3] = 255;
         }
 
-        for (var y = 0; y < height; y++)
-        {
-            raw.Write(row);
-        }
-
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            z.Write(raw.ToArray());
-        }
-
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        output.Write(length);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        output.Write(typeBytes);
-        output.Write(data);
-        var crc = new Crc32();
-        crc.Append(typeBytes);
-        crc.Append(data);
-        var sum = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
-        output.Write(sum);
+        return PngEncoder.Encode(width, height, rgba);
     }
 
     /// <summary>8 kHz, mono, 8-bit PCM.</summary>
