@@ -40,6 +40,12 @@ public sealed class EventSystem
     /// <summary>The object with the keyboard focus.</summary>
     public SceneObject? CurrentSelected { get; private set; }
 
+    /// <summary>Whether the focus was last moved from the keyboard (Tab); a press with the pointer hides the ring again.</summary>
+    public bool FocusFromKeyboard { get; private set; }
+
+    /// <summary>How the focused control is outlined while <see cref="FocusFromKeyboard"/> holds.</summary>
+    public FocusRing FocusRing { get; } = new();
+
     public PointerEventData Pointer { get; } = new();
 
     public static EventSystem For(Engine engine) => UiSystem.For(engine).Events;
@@ -69,6 +75,11 @@ public sealed class EventSystem
 
         var old = CurrentSelected;
         CurrentSelected = selected;
+        if (selected is null)
+        {
+            FocusFromKeyboard = false;
+        }
+
         if (old is not null && !old.IsDestroyed)
         {
             Execute<IDeselectHandler>(old, static h => h.OnDeselect(), "OnDeselect");
@@ -287,6 +298,7 @@ public sealed class EventSystem
             select = null;
         }
 
+        FocusFromKeyboard = false;
         SetSelected(select);
 
         var press = ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(data), "OnPointerDown")
@@ -381,6 +393,7 @@ public sealed class EventSystem
             if (next is not null)
             {
                 SetSelected(next.GameObject);
+                FocusFromKeyboard = true;
             }
 
             return;

@@ -11,10 +11,17 @@ internal sealed class UiFrameBuilder(UiSystem system)
 {
     private readonly UiDrawContext _context = new();
 
+    private SceneObject? _focused;
+
     public void Begin()
     {
         _context.Measurer = system.Measurer;
         _context.Time = system.Engine.Time.Time;
+        var events = system.Events;
+        _focused = events.FocusFromKeyboard && events.FocusRing.Enabled
+            && events.CurrentSelected?.GetComponent<Selectable>() is { } s && s.IsInteractable()
+            ? events.CurrentSelected
+            : null;
     }
 
     public void Build(Canvas root, List<UiDrawList> lists)
@@ -135,6 +142,12 @@ internal sealed class UiFrameBuilder(UiSystem system)
         if (clipped)
         {
             list.Add(UiDrawCommand.Pop());
+        }
+
+        // Drawn after the control's own content so that nothing it holds covers the ring.
+        if (rt is not null && !isRoot && obj == _focused)
+        {
+            system.Events.FocusRing.Emit(list, rt.Rect, matrix, alpha);
         }
     }
 
