@@ -6,7 +6,9 @@
 The screens share one style: deep green #2F5D50 title bands and secondary buttons, limestone #EDE6D6
 pages, ochre #C8893B accents and main buttons, dark text #1E2A26; 24 px margins; titles 40 px bold,
 body 22 px with 1.15 line spacing; buttons 220 x 64 on the rounded sprite; laid out for 1280 x 720
-(the main canvas scales it). Every object the document addresses carries a setter whose identifier
+(the main canvas scales it). A portrait window gives a canvas of about 720 x 1280: the objects that
+would not fit carry a PortraitPlacement with their placement for it (picture above the text, the two
+panels one above the other, the dialogue's card under the portrait). Every object the document addresses carries a setter whose identifier
 is given here: Title, Body and Picture by name, the buttons' labels as PreviousLabel, NextLabel...
 """
 import argparse
@@ -37,6 +39,12 @@ def comp(kind, *fields, raw=""):
 
 def rect(amin, amax, pivot, pos, size):
     return comp("RectTransform", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
+                field("AnchoredPosition", pos), field("SizeDelta", size))
+
+
+def portrait(amin, amax, pivot, pos, size):
+    """Where the object goes while the canvas is taller than wide."""
+    return comp("PortraitPlacement", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
                 field("AnchoredPosition", pos), field("SizeDelta", size))
 
 
@@ -100,16 +108,22 @@ def header(title_size=40):
                obj("Title", stretch("0 3", "-48 -6"), label(title_size, LIMESTONE, "MiddleLeft", bold=True), text_setter()))
 
 
-def picture(amin, amax, pos, size):
-    return obj("Picture", rect(amin, amax, "0.5 0.5", pos, size), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"))
+def picture(amin, amax, pos, size, *extra):
+    return obj("Picture", rect(amin, amax, "0.5 0.5", pos, size), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"), *extra)
 
 
-def body(amin, amax, pos, size, font=22):
-    return obj("Body", rect(amin, amax, "0.5 0.5", pos, size), label(font, INK, "UpperLeft", spacing="1.15"), text_setter())
+def body(amin, amax, pos, size, *extra, font=22):
+    return obj("Body", rect(amin, amax, "0.5 0.5", pos, size), label(font, INK, "UpperLeft", spacing="1.15"), text_setter(), *extra)
 
 
-def previous_button(root_path="Previous"):
-    return button("Previous", root_path, rect("0 0", "0 0", "0 0", "24 24", "220 64"), GREEN, "PreviousLabel", "Précédent", LIMESTONE, relay("closeCurrentLayerPrev"))
+def portrait_body(bottom):
+    """The text between the picture band (its top 520 units below the canvas's top) and `bottom` units above its foot."""
+    top = 520
+    return portrait("0 0", "1 1", "0.5 0.5", f"0 {(bottom - top) / 2:g}", f"-48 {-(bottom + top)}")
+
+
+def previous_button(extra="", root_path="Previous"):
+    return button("Previous", root_path, rect("0 0", "0 0", "0 0", "24 24", "220 64"), GREEN, "PreviousLabel", "Précédent", LIMESTONE, relay("closeCurrentLayerPrev"), extra)
 
 
 def next_button(root_path="Next", width=220):
@@ -121,10 +135,11 @@ def template(name, comment, *parts, background=LIMESTONE):
     return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
 
 
-def page(name, comment, *extra, next_width=220):
+def page(name, comment, *extra, next_width=220, portrait_bottom=104):
+    """portrait_bottom: how high the text stops in a portrait window, above the buttons under it."""
     return template(name, comment, header(),
-                    picture("0 0", "0.5 1", "6 -8", "-36 -240"),
-                    body("0.5 0", "1 1", "-6 -8", "-36 -240"),
+                    picture("0 0", "0.5 1", "6 -8", "-36 -240", portrait("0 1", "1 1", "0.5 1", "0 -120", "-48 384")),
+                    body("0.5 0", "1 1", "-6 -8", "-36 -240", portrait_body(portrait_bottom)),
                     previous_button(), next_button(width=next_width), *extra)
 
 
@@ -132,6 +147,7 @@ def info_button():
     # Opens the "more information" card: the document's click element holds an addlayer element for this
     # same object's layer setter, which puts the card on the main canvas, above the page.
     return obj("InfoButton", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "260 64"), image(GREEN, BUTTON_SPRITE),
+               portrait("0.5 0", "0.5 0", "0.5 0", "0 104", "260 64"),
                comp("Button"), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
                obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="En savoir plus"), text_setter("InfoLabel")),
                active=False)
@@ -139,6 +155,7 @@ def info_button():
 
 def welcome():
     card = obj("Card", rect("0 0.5", "0 0.5", "0 0.5", "48 0", "600 600"), image("#EDE6D6F2", CARD_SPRITE),
+               portrait("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 -120", "640 600"),
                obj("Kicker", rect("0 1", "1 1", "0.5 1", "0 -32", "-64 32"), label(20, OCHRE, "MiddleLeft", bold=True), text_setter("Kicker")),
                obj("Title", rect("0 1", "1 1", "0.5 1", "0 -64", "-64 72"), label(52, GREEN, "MiddleLeft", bold=True), text_setter()),
                obj("Accent", rect("0 1", "0 1", "0 1", "32 -144", "120 6"), image(OCHRE, raycast=False)),
@@ -160,19 +177,27 @@ def lang_button(name, pos, text):
 def half(name, side):
     left = side == "left"
     amin, amax = ("0 0", "0.5 1") if left else ("0.5 0", "1 1")
-    nav = previous_button() if left else next_button()
-    divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False))
+    # In portrait the left panel takes the top half and the right one the bottom half; the previous button
+    # then sits at the foot of the screen, one panel's height below the top panel.
+    tall = portrait("0 0.5", "1 1", "0.5 0.5", "0 0", "0 0") if left else portrait("0 0", "1 0.5", "0.5 0.5", "0 0", "0 0")
+    nav = previous_button(portrait("0 -1", "0 -1", "0 0", "24 24", "220 64")) if left else next_button()
+    divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False),
+                  portrait("0 0", "1 0", "0.5 0.5", "0 0", "0 2") if left else portrait("0 1", "1 1", "0.5 0.5", "0 0", "0 2"))
+    body_bottom = 16 if left else 104
     return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
             + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
-            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), header(30),
-                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript")),
-                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter()),
+            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), tall, header(30),
+                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"),
+                      portrait("0 1", "1 1", "0.5 1", "0 -116", "-48 220")),
+                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter(),
+                      portrait("0 0", "1 1", "0.5 0", f"0 {body_bottom}", f"-48 {-(body_bottom + 352)}")),
                   nav, divider)
             + "</template>")
 
 
 def modal():
     card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "800 580"), image(LIMESTONE, CARD_SPRITE),
+               portrait("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "672 760"),
                obj("Title", rect("0 1", "1 1", "0.5 1", "0 -24", "-48 56"), label(36, GREEN, "MiddleLeft", bold=True), text_setter()),
                obj("Accent", rect("0 1", "0 1", "0 1", "24 -86", "96 4"), image(OCHRE, raycast=False)),
                obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 4", "-48 -208"), label(21, INK, "UpperLeft", spacing="1.15"), text_setter()),
@@ -193,9 +218,12 @@ def dialogue():
                     obj("Background", stretch(), comp("RawImage"),
                         comp("AspectRatioFitter", field("AspectMode", "EnvelopeParent"), field("AspectRatio", "1.7778"))),
                     header(),
-                    obj("Portrait", rect("0 0", "0 0", "0 0", "48 112", "360 360"), image("#FFFFFF", raycast=False, preserve=True)),
+                    obj("Portrait", rect("0 0", "0 0", "0 0", "48 112", "360 360"), image("#FFFFFF", raycast=False, preserve=True),
+                        portrait("0 0", "0 0", "0 0", "48 472", "320 320")),
                     obj("Bubble", rect("0 0", "1 0", "0 0", "440 112", "-488 300"), image("#EDE6D6F2", CARD_SPRITE),
-                        obj("Tail", rect("0 0", "0 0", "0.5 0.5", "0 150", "28 28"), image("#EDE6D6F2", raycast=False)),
+                        portrait("0 0", "1 0", "0 0", "24 112", "-48 320"),
+                        obj("Tail", rect("0 0", "0 0", "0.5 0.5", "0 150", "28 28"), image("#EDE6D6F2", raycast=False),
+                            portrait("0 1", "0 1", "0.5 0.5", "184 0", "28 28")),
                         obj("Line", stretch("0 0", "-64 -56"), label(28, INK, "MiddleLeft", spacing="1.15"))),
                     obj("Dialogue", stretch(), dialog,
                         nav_prev,
@@ -208,10 +236,11 @@ def dialogue():
 def walk():
     sensor = obj("Belvedere", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetEventScript"))
     status = obj("Hint", rect("0.5 0", "0.5 0", "0.5 0", "0 28", "600 56"), image("#2F5D501F", raycast=False),
+                 portrait("0.5 0", "0.5 0", "0.5 0", "0 108", "600 56"),
                  obj("Icon", rect("0 0.5", "0 0.5", "0 0.5", "8 0", "40 40"), image("#FFFFFF", "solvanes/icons/repere", raycast=False, preserve=True)),
                  obj("Text", stretch("28 0", "-72 0"), label(19, GREEN, "MiddleLeft", bold=True), text_setter("HintText")))
     return page("Marche", "The walk to the viewpoint: a map, the directions, and a sensor that opens the next screen on arrival.",
-                status, sensor, next_width=220)
+                status, sensor, next_width=220, portrait_bottom=180)
 
 
 def end():
@@ -223,7 +252,7 @@ def end():
 FILES = {
     "accueil": welcome,
     "page": lambda: page("Page", "A themed page: a title band, a picture on the left, the text on the right, previous and next buttons."),
-    "page_info": lambda: page("PageInfo", "A themed page with a button that opens a card of more information.", info_button()),
+    "page_info": lambda: page("PageInfo", "A themed page with a button that opens a card of more information.", info_button(), portrait_bottom=184),
     "demi_gauche": lambda: half("DemiGauche", "left"),
     "demi_droite": lambda: half("DemiDroite", "right"),
     "modale": modal,

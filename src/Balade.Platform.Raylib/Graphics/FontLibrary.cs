@@ -73,7 +73,7 @@ public sealed class FontLibrary
                 continue;
             }
 
-            var w = RL.MeasureTextEx(raylibFont, line, pixelHeight, 0).X + (face.FakeBold ? FakeBoldOffset(pixelHeight) : 0);
+            var w = LineWidth(raylibFont, line, pixelHeight) + (face.FakeBold ? FakeBoldOffset(pixelHeight) : 0);
             width = MathF.Max(width, w);
         }
 
@@ -126,10 +126,37 @@ public sealed class FontLibrary
                 }
             }
 
-            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * factor;
+            x += Advance(raylibFont, index, rune.Value) * factor;
         }
 
         return raylibFont.Texture;
+    }
+
+    /// <summary>The advance of a glyph in the font's pixels, the arithmetic of raylib's MeasureTextEx except for the spaces below.</summary>
+    private static unsafe float Advance(Font font, int index, int codepoint)
+    {
+        // raylib only keeps the advance of glyphs that have ink, and of U+0020: the other spaces come with
+        // none, and "guide :" would print as "guide:". They take the plain space's advance, the narrow
+        // ones about a fifth of an em, as in DejaVu.
+        if (codepoint is 0xA0 or 0x202F or 0x2009 && font.Glyphs[index].AdvanceX == 0)
+        {
+            var space = font.Glyphs[RL.GetGlyphIndex(font, ' ')].AdvanceX;
+            return codepoint == 0xA0 ? space : space * NarrowSpaceShare;
+        }
+
+        var glyph = font.Glyphs[index];
+        return glyph.AdvanceX == 0 ? font.Recs[index].Width : glyph.AdvanceX;
+    }
+
+    private static float LineWidth(Font font, string line, float pixelHeight)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            width += Advance(font, RL.GetGlyphIndex(font, rune.Value), rune.Value);
+        }
+
+        return width * pixelHeight / font.BaseSize;
     }
 
     /// <summary>True when every codepoint of <paramref name="text"/> has its own glyph in the font drawn for it.</summary>
@@ -154,6 +181,9 @@ public sealed class FontLibrary
         var index = RL.GetGlyphIndex(font, codepoint);
         return index >= 0 && index < font.GlyphCount && font.Glyphs[index].Value == codepoint;
     }
+
+    // DejaVu's narrow spaces (410 units) against its space (651 units).
+    private const float NarrowSpaceShare = 0.63f;
 
     private static float FakeBoldOffset(float pixelHeight) => MathF.Max(1f, MathF.Round(pixelHeight / 24f));
 

@@ -144,7 +144,7 @@ public sealed class DemoVisitTests : IDisposable
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         script.Shows("welcome", "Parc des Solvanes", "Commencer la visite");
-        script.Shows("belvedere", "Le belvédère du Roc de l'Aigle");
+        script.Shows("belvedere", "Le belvédère du Roc de l’Aigle");
     }
 
     [XInputFact]
@@ -187,7 +187,7 @@ public sealed class DemoVisitTests : IDisposable
         }
 
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output()}");
-        script.Shows("arrived", "Le belvédère du Roc de l'Aigle");
+        script.Shows("arrived", "Le belvédère du Roc de l’Aigle");
     }
 
     private static void LooksLikeItsReference(string screen)

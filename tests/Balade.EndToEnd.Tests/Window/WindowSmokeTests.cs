@@ -129,6 +129,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(twice.X / long1.X, 1.9f, 2.1f);
         Assert.Equal(20f * 2384f / 2048f, m.LineHeight(null, 20), 3);
         Assert.Equal(2f * m.LineHeight(null, 20), m.Measure(null, "a\nb", 20, FontStyle.Normal).Y, 3);
+
+        // The French spaces that hold a word to its colon or its quotes are as wide as a space, or narrower.
+        var joined = m.Measure(null, "guide:", 20, FontStyle.Normal).X;
+        var spaced = m.Measure(null, "guide :", 20, FontStyle.Normal).X;
+        Assert.Equal(spaced, m.Measure(null, "guide\u00A0:", 20, FontStyle.Normal).X, 3);
+        Assert.InRange(m.Measure(null, "guide\u202F:", 20, FontStyle.Normal).X, joined + 2f, spaced - 1f);
         host.Run();
     }
 
