@@ -21,6 +21,9 @@ OCHRE = "#C8893B"
 INK = "#1E2A26"
 BUTTON_SPRITE = "Prefabs/UI/Sprites/RoundedButton"
 CARD_SPRITE = "Prefabs/UI/Sprites/RoundedCard"
+# Multiplied into a button's colour: clear enough to see on the ochre and on the green buttons.
+HOVER_TINT = "#D9D9D9"
+PRESS_TINT = "#A6A6A6"
 
 
 def field(name, value=None, asset=None, ref=None, component=None):
@@ -87,10 +90,15 @@ def text_setter(setter_id=""):
 def button(name, path, placement, color, label_id, default, text_color, action, extra="", active=True):
     """A rounded button; action is the component XML that handles its click (relay or click setter)."""
     return obj(name, placement, image(color, BUTTON_SPRITE), action,
-               comp("Button", raw=f'<field name="OnClick">{call_for(path, action)}</field>') if "ClicSendMessage" in action else comp("Button"),
+               push_button(raw=f'<field name="OnClick">{call_for(path, action)}</field>') if "ClicSendMessage" in action else push_button(),
                extra,
                obj("Label", stretch(), label(24, text_color, "MiddleCenter", bold=True, default=default), text_setter(label_id)),
                active=active)
+
+
+def push_button(raw=""):
+    """The Button component: darker under the pointer and darker still while pressed."""
+    return comp("Button", field("HighlightedColor", HOVER_TINT), field("PressedColor", PRESS_TINT), raw=raw)
 
 
 def call_for(path, action):
@@ -148,7 +156,7 @@ def info_button():
     # same object's layer setter, which puts the card on the main canvas, above the page.
     return obj("InfoButton", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "260 64"), image(GREEN, BUTTON_SPRITE),
                portrait("0.5 0", "0.5 0", "0.5 0", "0 104", "260 64"),
-               comp("Button"), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
+               push_button(), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
                obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="En savoir plus"), text_setter("InfoLabel")),
                active=False)
 
@@ -170,7 +178,7 @@ def welcome():
 
 
 def lang_button(name, pos, text):
-    return obj(name, rect("0 0", "0 0", "0 0", pos, "160 48"), image(GREEN, BUTTON_SPRITE), comp("Button"), comp("SetClickScript"),
+    return obj(name, rect("0 0", "0 0", "0 0", pos, "160 48"), image(GREEN, BUTTON_SPRITE), push_button(), comp("SetClickScript"),
                obj("Label", stretch(), label(20, LIMESTONE, "MiddleCenter", bold=True, default=text)))
 
 
@@ -212,7 +220,7 @@ def dialogue():
                   field("ImagePersoDialog", ref="Portrait", component="Image"),
                   field("mBackgroundImage", ref="Background", component="RawImage"))
     nav_prev = obj("Previous", rect("0 0", "0 0", "0 0", "24 24", "220 64"), image(GREEN, BUTTON_SPRITE),
-                   comp("Button", raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetPreviousDialogToText"/></field>'),
+                   push_button(raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetPreviousDialogToText"/></field>'),
                    obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="Précédent"), text_setter("PreviousLabel")))
     return template("Dialogue", "A dialogue: the background, the speaker's portrait, the line in a speech card, previous and next buttons that move line by line.",
                     obj("Background", stretch(), comp("RawImage"),
@@ -228,7 +236,7 @@ def dialogue():
                     obj("Dialogue", stretch(), dialog,
                         nav_prev,
                         obj("Next", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), image(OCHRE, BUTTON_SPRITE),
-                            comp("Button", raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetNextDialogToText"/></field>'),
+                            push_button(raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetNextDialogToText"/></field>'),
                             obj("Label", stretch(), label(24, INK, "MiddleCenter", bold=True, default="Suivant"), text_setter("NextLabel")))),
                     )
 

@@ -59,6 +59,20 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     public ColorBlock Colors { get; set; } = new();
 
+    /// <summary>The tint under the pointer; the same as <c>Colors.HighlightedColor</c>, for templates, which set plain values only.</summary>
+    public Color HighlightedColor
+    {
+        get => Colors.HighlightedColor;
+        set => Colors.HighlightedColor = value;
+    }
+
+    /// <summary>The tint while pressed; the same as <c>Colors.PressedColor</c>.</summary>
+    public Color PressedColor
+    {
+        get => Colors.PressedColor;
+        set => Colors.PressedColor = value;
+    }
+
     /// <summary>The graphic tinted by state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
 

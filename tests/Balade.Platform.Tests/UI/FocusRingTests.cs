@@ -151,5 +151,29 @@ public class FocusRingTests
         s.F.MouseDown(centre);
         Assert.Equal(s.A.Colors.PressedColor, image.TintColor);
         Assert.NotEqual(normal, image.TintColor);
+        s.F.MouseUp(centre);
+        s.F.MouseMove(new Vector2(5, 5));
+        s.F.Frame();
+        Assert.Equal(s.A.Colors.SelectedColor, image.TintColor);
+        s.F.Click(new Vector2(5, 5));
+        s.F.Frame();
+        Assert.Equal(normal, image.TintColor);
+    }
+
+    [Fact]
+    public void A_template_sets_the_hover_and_press_tints_by_name()
+    {
+        var s = new Screen();
+        var types = s.F.Engine.Types;
+        types.Register(typeof(Button).Assembly);
+        Assert.True(types.TrySetMember(s.A, "HighlightedColor", "#E0E0E0", System.Globalization.CultureInfo.InvariantCulture, out var error), error);
+        Assert.True(types.TrySetMember(s.A, "PressedColor", "#B0B0B0", System.Globalization.CultureInfo.InvariantCulture, out error), error);
+        var image = s.A.GetComponent<Image>()!;
+        var centre = s.A.RectTransform.GetScreenRect().Center;
+        s.F.MouseMove(centre);
+        s.F.Frame();
+        Assert.Equal(0xE0 / 255f, image.TintColor.R, 3);
+        s.F.MouseDown(centre);
+        Assert.Equal(0xB0 / 255f, image.TintColor.R, 3);
     }
 }
