@@ -210,6 +210,10 @@ public partial class VexAppManager : Behaviour
         while (!DownloadBalade.isBaladeLoaded())
         {
             yield return Wait.Seconds(0.05);
+
+            // The downloader's routine runs after this one in a frame: look once it has had its turn, or a
+            // package that became ready in this frame would wait for one more poll.
+            yield return Wait.EndOfFrame;
         }
 
         Balade.Startup.StartupTrace.Mark("tmp package ready");
