@@ -23,6 +23,9 @@ public class DownloadBalade : Behaviour
 
     private const string LoadingScreenPath = "Sprites/LoadingScreens/background";
 
+    /// <summary>The download screen's backgrounds, one of which is drawn as soon as the download starts.</summary>
+    public static IReadOnlyList<string> LoadingScreens { get; } = [LoadingScreenPath + "1", LoadingScreenPath + "2", LoadingScreenPath + "3"];
+
     public static DownloadBalade? mInstance;
 
     /// <summary>Root of the download screen: shown while the package is made ready, hidden once loaded.</summary>

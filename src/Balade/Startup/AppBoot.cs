@@ -97,6 +97,9 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
+        // The download screen's pictures decode on worker threads while the window opens.
+        var pictures = sceneName == StartScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
+
         using var host = new RaylibHost(engine, new RaylibHostOptions
         {
             Title = $"Balade — {settings.Visit}",
@@ -147,6 +150,7 @@ public static class AppBoot
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
+        using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
         var code = host.Run();
         StartupTrace.Mark("loop ended");
 
@@ -182,5 +186,22 @@ public static class AppBoot
                 StartupTrace.Mark($"main layer at frame {engine.Time.FrameCount}");
             }
         });
+    }
+
+    // Once start-up is over the pictures nobody asked for are only memory.
+    private static IDisposable ReleaseAfterStartUp(Engine engine, PicturePrefetch pictures)
+    {
+        IDisposable? watch = null;
+        watch = engine.Systems.Add(FramePhase.AfterFrame, "PicturePrefetch", () =>
+        {
+            if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
+            {
+                return;
+            }
+
+            pictures.Clear();
+            watch?.Dispose();
+        });
+        return watch;
     }
 }
