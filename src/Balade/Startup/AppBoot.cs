@@ -1,6 +1,7 @@
 using Balade.Gallery;
 using Balade.Core;
 using Balade.Platform;
+using Balade.Platform.Assets;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
@@ -82,31 +83,39 @@ public static class AppBoot
 
     private static int Run(AppSettings settings, DataDirectory data, Logger log, ContentServerStart? server)
     {
-        StartupTrace.Mark("engine");
-        var engine = new Engine(log: log);
-
-        // The embedded server's address is known once it has started; it is set before the scene wakes up.
-        var services = AppServices.Install(engine, settings, data, server is null ? settings.ContentUrl! : NoServerUrl);
-        log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
+        var options = new RaylibHostOptions
+        {
+            Title = $"Balade — {settings.Visit}",
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+        };
 
         var sceneName = settings.Scene ?? StartScene;
-        var scenePath = services.Loader.Builtin.Find("Scenes/" + sceneName, [".xml"]);
+        var scenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
         if (scenePath is null)
         {
             log.Error($"AppBoot.Run: there is no built-in scene '{sceneName}'");
             return StartFailedExitCode;
         }
 
-        // The download screen's pictures decode on worker threads while the window opens.
-        var pictures = sceneName == StartScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
-
-        using var host = new RaylibHost(engine, new RaylibHostOptions
+        // Creating the window keeps this thread busy for a good while: the engine is prepared meanwhile.
+        var preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene));
+        try
         {
-            Title = $"Balade — {settings.Visit}",
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
-        });
-        StartupTrace.Mark("services installed");
+            RaylibHost.OpenWindow(options);
+            StartupTrace.Mark("window created");
+        }
+        catch (InvalidOperationException e)
+        {
+            preparing.Wait();
+            log.Error($"AppBoot.Run: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        var (engine, services, pictures) = preparing.GetAwaiter().GetResult();
+        StartupTrace.Mark("engine prepared");
+
+        using var host = new RaylibHost(engine, options);
         try
         {
             host.Open();
@@ -157,6 +166,20 @@ public static class AppBoot
         // Nothing downloads after the last frame: the server stops while the window closes.
         server?.BeginStop();
         return session?.Complete() ?? code;
+    }
+
+    /// <summary>The engine with its services; for the start scene, the download screen's pictures start decoding too.</summary>
+    private static (Engine Engine, AppServices Services, PicturePrefetch? Pictures) Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene)
+    {
+        StartupTrace.Mark("engine");
+        var engine = new Engine(log: log);
+
+        // The embedded server's address is known once it has started; it is set before the scene wakes up.
+        var services = AppServices.Install(engine, settings, data, string.IsNullOrWhiteSpace(settings.ContentUrl) ? NoServerUrl : settings.ContentUrl);
+        log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
+        var pictures = startScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
+        StartupTrace.Mark("services installed");
+        return (engine, services, pictures);
     }
 
     private static IDisposable TraceFrames(Engine engine)
