@@ -26,6 +26,7 @@ public sealed class RaylibHost : IDisposable
 
     // Opened by OpenWindow and not yet used by any host: nothing to clear.
     private static bool s_windowUnused;
+
     private static RaylibHost? s_current;
 
     private readonly Engine _engine;
@@ -88,7 +89,6 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("RaylibHost.Open: another host is using the window.");
         }
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} open begin");
         if (s_windowOpen && s_windowUnused && RL.GetScreenWidth() == _options.Width && RL.GetScreenHeight() == _options.Height)
         {
             RL.SetWindowTitle(_options.Title);
@@ -111,7 +111,6 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} window created");
         var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
         if (family is not null)
         {
@@ -119,7 +118,6 @@ public sealed class RaylibHost : IDisposable
             Fonts.AddFamily(family);
         }
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} fonts read");
         _engine.Services.Set(Input);
         _engine.Services.Set(Display);
         _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
@@ -242,9 +240,7 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow");
         RL.InitWindow(options.Width, options.Height, options.Title);
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow done");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");

@@ -40,7 +40,6 @@ public sealed class GpuFont : GpuResource
             return font;
         }
 
-        var tmpWatch = System.Diagnostics.Stopwatch.StartNew();
         var codepoints = FontCodepoints.All;
         fixed (byte* data = _data)
         fixed (int* cps = codepoints)
@@ -63,7 +62,6 @@ public sealed class GpuFont : GpuResource
         }
 
         _sizes[bucket] = font;
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} font {_name} {bucket}px {tmpWatch.Elapsed.TotalMilliseconds:0.0} ms");
         return font;
     }
 

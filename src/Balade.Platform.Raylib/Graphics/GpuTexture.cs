@@ -111,9 +111,7 @@ public sealed class TextureUploader(GpuResources resources, Diagnostics.Logger l
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var tmpWatch = System.Diagnostics.Stopwatch.StartNew();
             var loaded = RL.LoadTextureFromImage(image);
-            Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} upload {texture.Name} {texture.Width}x{texture.Height} {tmpWatch.Elapsed.TotalMilliseconds:0.0} ms");
             if (loaded.Id == 0)
             {
                 log.Error($"TextureUploader.Upload: the GPU refused the {texture.Width}x{texture.Height} texture '{texture.Name}'.");

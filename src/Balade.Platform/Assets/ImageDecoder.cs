@@ -13,7 +13,6 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is empty, not a picture");
         }
 
-        var tmpWatch = System.Diagnostics.Stopwatch.StartNew();
         ImageResult image;
         try
         {
@@ -29,7 +28,6 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is not a picture that can be read");
         }
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} decode {name} {image.Width}x{image.Height} {tmpWatch.Elapsed.TotalMilliseconds:0.0} ms T{Environment.CurrentManagedThreadId}");
         return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
     }
 

@@ -161,9 +161,7 @@ public class DownloadBalade : Behaviour
         Engine.Log.Info("persistentDataPath: " + DataRoot);
         if (mLoadingScreen is not null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp loading screen");
             mLoadingScreen.Texture = LoadBuiltinTexture(LoadingScreenPath + _random.Next(1, 4).ToString(CultureInfo.InvariantCulture));
-            Balade.Startup.StartupTrace.Mark("tmp loading screen done");
         }
 
         var hasUniversal = mBaladeName.ToLowerInvariant() is "corvasse" or "lunerac";
@@ -211,9 +209,7 @@ public class DownloadBalade : Behaviour
         int serverVersion;
         using (var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxVersionTextBytes }))
         {
-            Balade.Startup.StartupTrace.Mark("tmp version request");
             yield return Wait.For(request);
-            Balade.Startup.StartupTrace.Mark("tmp version answered");
             if (request.Error.Length > 0)
             {
                 log.Error("DownloadBalade.loadBalade: " + request.Error);

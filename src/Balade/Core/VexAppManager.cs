@@ -201,9 +201,7 @@ public partial class VexAppManager : Behaviour
         Stage = StartUpStage.WaitingForPackage;
         if (Engine.Scene.Find(DownloaderObjectName) is null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp startUp");
             InstantiateDownloader();
-            Balade.Startup.StartupTrace.Mark("tmp downloader instantiated");
             DownloadBalade.startDownload(mBaladeName);
         }
 
@@ -216,7 +214,6 @@ public partial class VexAppManager : Behaviour
             yield return Wait.EndOfFrame;
         }
 
-        Balade.Startup.StartupTrace.Mark("tmp package ready");
         Stage = StartUpStage.LoadingDocument;
         mDocXML = new XmlDocument { XmlResolver = null };
         var lFilePath = Path.Combine(getUrlBundlePath(), "../../configfiles/" + mBaladeName + ".config");
@@ -255,9 +252,7 @@ public partial class VexAppManager : Behaviour
         var node = mDocXML.SelectSingleNode(MainLayerXPath);
         if (node is not null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp create main layer");
             CreateMainLayer(node);
-            Balade.Startup.StartupTrace.Mark("tmp main layer created");
         }
         else
         {

@@ -134,8 +134,7 @@ public static class AppBoot
             engine.Services.Set(AppServices.PackageSettings(settings, data, started.BaseUrl));
         }
 
-        StartupTrace.Mark("server ready");
-        StartupTrace.Mark("audio open");
+        StartupTrace.Mark("sound device open");
         try
         {
             SceneLoader.Load(engine, scenePath);
@@ -185,28 +184,17 @@ public static class AppBoot
     private static IDisposable TraceFrames(Engine engine)
     {
         var mainLayerSeen = false;
-        foreach (var (phase, order) in new[] { (FramePhase.Input, int.MinValue), (FramePhase.Layout, int.MinValue), (FramePhase.Render, int.MinValue), (FramePhase.Render, int.MaxValue) })
-        {
-            engine.Systems.Add(phase, "tmp", () =>
-            {
-                if (engine.Time.FrameCount <= 2 || !mainLayerSeen)
-                {
-                    StartupTrace.Mark($"tmp frame {engine.Time.FrameCount} {phase} {order}");
-                }
-            }, order);
-        }
-
         return engine.Systems.Add(FramePhase.AfterFrame, "StartupTrace", () =>
         {
-            if (engine.Time.FrameCount <= 3)
+            if (engine.Time.FrameCount == 1)
             {
-                StartupTrace.Mark($"frame {engine.Time.FrameCount} ended");
+                StartupTrace.Mark("first frame ended");
             }
 
-            if (!mainLayerSeen && engine.Scene.Find("Root/MainCanvas/MainLayer") is not null)
+            if (!mainLayerSeen && VexAppManager.mInstance?.mMainCanvas?.FindChild("MainLayer") is not null)
             {
                 mainLayerSeen = true;
-                StartupTrace.Mark($"main layer at frame {engine.Time.FrameCount}");
+                StartupTrace.Mark($"main layer's first frame ended (frame {engine.Time.FrameCount})");
             }
         });
     }
