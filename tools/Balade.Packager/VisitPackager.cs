@@ -133,6 +133,13 @@ public static class VisitPackager
             }
 
             var extension = Path.GetExtension(relative);
+
+            // Notes for the authors (licences, credits) stay with the sources; the app never reads them.
+            if (extension.Equals(".md", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
             if (!AssetExtensions.Contains(extension))
             {
                 throw new PackagerException($"{file}: '{extension}' is not an asset type the app reads");

@@ -20,10 +20,10 @@ namespace Balade.Platform.Automation;
 /// </summary>
 public static class SceneDump
 {
-    public static string ToJson(Engine engine, SceneInspector? inspector = null)
+    public static string ToJson(Engine engine, SceneLookup? inspector = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        inspector ??= SceneInspector.Of(engine);
+        inspector ??= SceneLookup.Of(engine);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -55,7 +55,7 @@ public static class SceneDump
     }
 
     /// <summary>Writes the dump to a file (its folder is created); raises <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
-    public static void Write(Engine engine, string path, SceneInspector? inspector = null)
+    public static void Write(Engine engine, string path, SceneLookup? inspector = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         var json = ToJson(engine, inspector);
@@ -68,7 +68,7 @@ public static class SceneDump
         File.WriteAllText(path, json, new UTF8Encoding(false));
     }
 
-    private static void WriteObject(Utf8JsonWriter json, SceneObject o, string path, SceneInspector inspector)
+    private static void WriteObject(Utf8JsonWriter json, SceneObject o, string path, SceneLookup inspector)
     {
         json.WriteStartObject();
         json.WriteString("name", o.Name);

@@ -203,7 +203,7 @@ public sealed class ScriptRunner : IDisposable
     {
         var target = _engine.Scene.Find(path)
             ?? throw new StepFailure($"no active object at '{path}'");
-        var rect = SceneInspector.Of(_engine).GetScreenRect(target)
+        var rect = SceneLookup.Of(_engine).GetScreenRect(target)
             ?? throw new StepFailure($"'{path}' is not on screen (no UI rectangle and no collider seen by the main camera)");
         return rect;
     }

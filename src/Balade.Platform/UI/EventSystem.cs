@@ -483,31 +483,6 @@ public sealed class EventSystem
         return g.IsRaycastLocationValid(new Vector2(local.X, local.Y));
     }
 
-    private bool ToCanvasPoint(UiDrawList list, Vector2 screen, out Vector2 point)
-    {
-        point = default;
-        var ray = _ui.ScreenPointToRay?.Invoke(screen);
-        if (ray is null || !Matrix4x4.Invert(list.CanvasToWorld, out var toCanvas))
-        {
-            return false;
-        }
-
-        var origin = Vector3.Transform(ray.Value.Origin, toCanvas);
-        var through = Vector3.Transform(ray.Value.Origin + ray.Value.Direction, toCanvas);
-        var dir = through - origin;
-        if (MathF.Abs(dir.Z) < 1e-9f)
-        {
-            return false;
-        }
-
-        var t = -origin.Z / dir.Z;
-        if (t < 0)
-        {
-            return false;
-        }
-
-        var hit = origin + (dir * t);
-        point = new Vector2(hit.X, hit.Y);
-        return true;
-    }
+    private bool ToCanvasPoint(UiDrawList list, Vector2 screen, out Vector2 point) =>
+        UiGeometry.RayOnPlane(_ui.ScreenPointToRay?.Invoke(screen), list.CanvasToWorld, out point);
 }

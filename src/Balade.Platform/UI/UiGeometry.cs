@@ -119,7 +119,14 @@ public static class UiGeometry
         }
 
         var ray = rt.Engine.Services.Get<UiSystem>()?.ScreenPointToRay?.Invoke(screen);
-        if (ray is null || !Matrix4x4.Invert(rt.LocalToWorld, out var toLocal))
+        return RayOnPlane(ray, rt.LocalToWorld, out local);
+    }
+
+    /// <summary>Where a world ray meets the z = 0 plane of a local frame, in that frame; false when it misses or runs parallel.</summary>
+    internal static bool RayOnPlane((Vector3 Origin, Vector3 Direction)? ray, Matrix4x4 localToWorld, out Vector2 local)
+    {
+        local = default;
+        if (ray is null || !Matrix4x4.Invert(localToWorld, out var toLocal))
         {
             return false;
         }

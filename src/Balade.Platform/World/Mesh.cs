@@ -16,17 +16,7 @@ public sealed class Mesh : Asset
 
     public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null)
     {
-        Vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
-        Triangles = triangles ?? throw new ArgumentNullException(nameof(triangles));
-        Normals = normals ?? new Vector3[vertices.Length];
-        Uv = uv ?? new Vector2[vertices.Length];
-        Colors = colors;
-        Validate();
-        if (normals is null)
-        {
-            RecalculateNormals();
-        }
-
+        Assign(vertices, triangles, normals, uv, colors);
         _bounds = ComputeBounds();
     }
 
@@ -54,6 +44,13 @@ public sealed class Mesh : Asset
     /// <summary>Replaces the geometry at once (same rules as the constructor).</summary>
     public void SetData(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null)
     {
+        Assign(vertices, triangles, normals, uv, colors);
+        MarkChanged();
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Vertices), nameof(Triangles), nameof(Normals), nameof(Uv))]
+    private void Assign(Vector3[] vertices, int[] triangles, Vector3[]? normals, Vector2[]? uv, Color[]? colors)
+    {
         Vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
         Triangles = triangles ?? throw new ArgumentNullException(nameof(triangles));
         Normals = normals ?? new Vector3[vertices.Length];
@@ -64,8 +61,6 @@ public sealed class Mesh : Asset
         {
             RecalculateNormals();
         }
-
-        MarkChanged();
     }
 
     public void MarkChanged()

@@ -70,5 +70,8 @@ public abstract class ManageRootLayer : Behaviour
     internal void NotifyParent(string message) => VexaloHelper.sendMessageToFirstParent(GameObject, message, null);
 
     /// <summary>Name and kind, as the close log lines write an object.</summary>
-    internal string TextForm() => GameObject.Name + " (" + typeof(SceneObject).FullName + ")";
+    internal string TextForm() => TextFormOf(GameObject);
+
+    /// <summary>An object as the layer log lines write it: its name and kind.</summary>
+    internal static string TextFormOf(SceneObject o) => o.Name + " (" + typeof(SceneObject).FullName + ")";
 }

@@ -19,7 +19,12 @@ public class ManageSimpleUILayer : ManageRootLayer
         {
             Engine.Log.Info("ManageSimpleUILayer - closeCurrentLayerNext");
             RunEventList("events/onclose");
+
+            // Marked before the parent hears of it: the parent sequence sees this layer as closing and
+            // does not close it a second time.
+            Engine.Destroy(GameObject);
             NotifyParent(ChildClosedNext);
+            return;
         }
 
         Engine.Destroy(GameObject);

@@ -14,7 +14,7 @@ public sealed class VexLaunchLayer : Behaviour
     public void launchLayer()
     {
         var parent = string.IsNullOrEmpty(mParentLayerName) ? null : Engine.Scene.Find(mParentLayerName);
-        Engine.Log.Info("VexLaunchLayer.launchLayer: " + (parent?.ToString() ?? string.Empty));
+        Engine.Log.Info("VexLaunchLayer.launchLayer: " + (parent is null ? string.Empty : ManageRootLayer.TextFormOf(parent)));
         LayerLaunch.CreateLayerFromXPath(this, "launchLayer", mLayerXpath, parent);
     }
 

@@ -15,7 +15,7 @@ internal sealed class AutomationHarness
         var log = new Logger();
         log.AddSink(Log);
         Host = new HeadlessHost(new Engine(new ManualClock(), log), new HeadlessHostOptions { FixedStep = 0.1, FrameLimit = 1000 });
-        Inspector = SceneInspector.Of(Engine);
+        Inspector = SceneLookup.Of(Engine);
         Inspector.RectSources.Insert(0, Rects);
         Inspector.TextSources.Add(Texts);
     }
@@ -26,7 +26,7 @@ internal sealed class AutomationHarness
 
     public CapturingLogSink Log { get; } = new();
 
-    public SceneInspector Inspector { get; }
+    public SceneLookup Inspector { get; }
 
     public FixedRects Rects { get; } = new();
 

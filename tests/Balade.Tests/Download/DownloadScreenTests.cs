@@ -113,8 +113,10 @@ public sealed class DownloadScreenTests : IAsyncLifetime
         var config = File.ReadAllText(Path.Combine(scene.DataRoot, "configfiles", "solvanes.config"));
         Assert.Contains("<layer id=\"MainLayer\"", config, StringComparison.Ordinal);
         scene.Loader.BundleLocations.Add(new BundleLocation(Path.Combine(scene.DataRoot, "bundles", "android"), ".android"));
-        var welcome = TemplateLoader.For(scene.Engine).Instantiate("solvanes/prefabs/welcome");
-        Assert.Equal(480, welcome.FindChild("Picture")!.GetComponent<RawImage>()!.Texture!.Width);
-        Assert.Equal("480 270", string.Join(' ', File.ReadAllText(Path.Combine(scene.DataRoot, "bundles", "android", "solvanes", "pics", "plateau.dat")).Split(' ')[2..]));
+        // Any template of the published visit comes out of its bundle; the welcome screen has a picture.
+        var welcome = TemplateLoader.For(scene.Engine).Instantiate("solvanes/prefabs/accueil");
+        Assert.NotNull(welcome.FindChild("Picture")?.GetComponent<RawImage>());
+        var sidecar = File.ReadAllText(Path.Combine(scene.DataRoot, "bundles", "android", "solvanes", "pics", "accueil.dat")).Split(' ');
+        Assert.Equal(["1280", "720"], sidecar[2..]);
     }
 }

@@ -29,7 +29,8 @@ public sealed class StartUpDownloadTests : IDisposable
             var (first, log) = Start(server.BaseUrl);
             Assert.Equal("MainLayer", first.Created?.Attributes?["id"]?.Value);
             Assert.Contains(log.Infos, l => l.StartsWith("DownloadBalade.downloadAndReplace - lURL: ", StringComparison.Ordinal));
-            Assert.Equal("1", File.ReadAllText(Path.Combine(_data, "bundles", "solvanes.dat")));
+            var published = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server", "mirelande", "bundles", "solvanes.dat"));
+            Assert.Equal(published, File.ReadAllText(Path.Combine(_data, "bundles", "solvanes.dat")));
         }
 
         var (second, secondLog) = Start(PackageDownloadTests.RefusedBaseUrl());

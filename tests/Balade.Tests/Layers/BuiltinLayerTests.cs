@@ -71,7 +71,7 @@ public sealed class BuiltinLayerTests : IDisposable
 
         Click(page2, "Previous");
         Frame();
-        Assert.Equal(["Page2", "Page1"], main.Children.Select(c => c.Name));
+        Assert.Equal(["Page1"], main.Children.Select(c => c.Name));
 
         Assert.DoesNotContain(_captured.Errors, e => !e.StartsWith("sendMessageToFirstParent", StringComparison.Ordinal));
     }

@@ -108,22 +108,55 @@ public sealed class LayerControllerTests : IDisposable
     }
 
     [Fact]
-    public void Previous_from_inside_a_child_is_answered_by_the_sequence_and_from_the_first_closes_it()
+    public void Previous_from_inside_a_child_is_answered_by_the_sequence_which_closes_that_child_and_from_the_first_closes_itself()
     {
         var seq = Open("Seq");
         Next(Child(seq, "A"));
         _scene.Frame();
+        var b = Child(seq, "B");
 
-        PreviousFromInside(Child(seq, "B"));
-        Assert.Equal(["B", "A"], LayerTestScene.LiveChildren(seq));
-        Assert.Contains("ManageSequenceLayer.closeCurrentLayerPrev(Seq) - nextlayer: A", _scene.Captured.Infos);
+        PreviousFromInside(b);
+        Assert.True(b.IsPendingDestroy, "the page left behind stays under the previous one");
+        Assert.Equal(["A"], LayerTestScene.LiveChildren(seq));
+        _scene.Frame();
+        Assert.Equal(["A"], seq.Children.Select(c => c.Name));
+        var infos = _scene.Captured.Infos.ToList();
+        Assert.Contains("ManageSequenceLayer(Seq)- closeCurrentLayerPrev - current: 1", infos);
+        Assert.Contains("ManageSequenceLayer.closeCurrentLayerPrev(Seq) - close current: B", infos);
+        Assert.Contains("ManageSequenceLayer.closeCurrentLayerPrev(Seq) - nextlayer: A", infos);
 
+        // From the first page: the page goes with its close list, then the sequence with its own.
         PreviousFromInside(Child(seq, "A"));
         _scene.Frame();
 
         Assert.True(seq.IsDestroyed);
-        Assert.Equal(["A.SetMark(mark#closeA)", "B.SetMark(mark#seqClosed)", "A.SetMark(mark#seqClosed)", "Host.childLayerClosedPrev"], Closing());
+        Assert.Equal(["A.SetMark(mark#closeA)", "A.SetMark(mark#closeA)", "A.SetMark(mark#seqClosed)", "Host.childLayerClosedPrev"], Closing());
         Assert.Contains("ManageSequenceLayer.closePrev - destroy: Seq", _scene.Captured.Infos);
+    }
+
+    [Fact]
+    public void Back_and_forth_from_inside_the_pages_keeps_one_page_and_runs_each_close_list_once_per_leaving()
+    {
+        var seq = Open("Seq");
+        var shown = new List<string>();
+        void Step(Action<SceneObject> move)
+        {
+            move(Child(seq, LayerTestScene.LiveChildren(seq).Single()));
+            _scene.Frame();
+            shown.Add(string.Join(",", seq.Children.Select(c => c.Name)));
+        }
+
+        Step(Next);
+        Step(PreviousFromInside);
+        Step(Next);
+        Step(PreviousFromInside);
+        Step(Next);
+        Step(Next);
+
+        Assert.Equal(["B", "A", "B", "A", "B", "C"], shown);
+        Assert.Equal(2, seq.GetComponent<ManageSequenceLayer>()!.mCurrentLayerIndex);
+        Assert.Equal(3, Closing().Count(e => e == "A.SetMark(mark#closeA)"));
+        Assert.DoesNotContain(Closing(), e => e.StartsWith("Host.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -192,18 +225,26 @@ public sealed class LayerControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_group_inside_a_sequence_lets_its_childrens_notifications_through_and_stays()
+    public void A_group_inside_a_sequence_lets_its_childrens_notifications_through_and_goes_when_the_sequence_moves_on()
     {
         var outer = Open("Outer");
         var group = Child(outer, "G");
         Assert.Equal(["X", "Y"], LayerTestScene.LiveChildren(group));
 
         Next(Child(group, "X"));
+        Assert.Equal(["D"], LayerTestScene.LiveChildren(outer));
         _scene.Frame();
 
-        Assert.Equal(["G", "D"], LayerTestScene.LiveChildren(outer));
-        Assert.Equal(["Y"], LayerTestScene.LiveChildren(group));
+        Assert.True(group.IsDestroyed, "the group stays under the next page");
+        Assert.Equal(["D"], outer.Children.Select(c => c.Name));
         Assert.Equal(["X.SetMark(mark#closeX)"], Closing());
+        Assert.Contains("ManageSequenceLayer.closeCurrentLayerNext(Outer) - close current: G", _scene.Captured.Infos);
+
+        // And back: the group comes again, once, with both its panels.
+        PreviousFromInside(Child(outer, "D"));
+        _scene.Frame();
+        Assert.Equal(["G"], outer.Children.Select(c => c.Name));
+        Assert.Equal(["X", "Y"], Child(outer, "G").Children.Select(c => c.Name));
     }
 
     [Fact]

@@ -274,7 +274,7 @@ public class LauncherTests
         var layer = Assert.Single(modalPanel.Children);
         Assert.Equal("Carte", layer.Name);
         Assert.NotNull(layer.GetComponent<ManageSimpleUILayer>());
-        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1", "createLayerFromXPath: application/layer[@id='Carte']"], scene.Captured.Infos.Take(2));
+        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1 (Balade.Platform.Scene.SceneObject)", "createLayerFromXPath: application/layer[@id='Carte']"], scene.Captured.Infos.Take(2));
         Assert.Empty(scene.Captured.Errors);
     }
 
@@ -305,7 +305,7 @@ public class LauncherTests
         launcher.launchLayer();
 
         Assert.Empty(modalPanel.Children);
-        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1", "createLayerFromXPath: modal1"], scene.Captured.Infos);
+        Assert.Equal(["VexLaunchLayer.launchLayer: PanelModal1 (Balade.Platform.Scene.SceneObject)", "createLayerFromXPath: modal1"], scene.Captured.Infos);
     }
 
     [Fact]

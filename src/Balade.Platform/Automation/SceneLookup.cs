@@ -22,17 +22,17 @@ public interface ISceneTextSource
 /// projections of 3D colliders, so a label on a collider is clicked where it is drawn.
 /// One inspector per engine, kept in its services.
 /// </summary>
-public sealed class SceneInspector
+public sealed class SceneLookup
 {
     public List<IScreenRectSource> RectSources { get; } = [];
 
     public List<ISceneTextSource> TextSources { get; } = [];
 
     /// <summary>The engine's inspector, created with the engine's own sources the first time it is asked for.</summary>
-    public static SceneInspector Of(Engine engine)
+    public static SceneLookup Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var inspector = engine.Services.Get<SceneInspector>();
+        var inspector = engine.Services.Get<SceneLookup>();
         if (inspector is null)
         {
             inspector = CreateDefault(engine);
@@ -42,9 +42,9 @@ public sealed class SceneInspector
         return inspector;
     }
 
-    public static SceneInspector CreateDefault(Engine engine)
+    public static SceneLookup CreateDefault(Engine engine)
     {
-        var inspector = new SceneInspector();
+        var inspector = new SceneLookup();
         inspector.RectSources.Add(new UiScreenRectSource());
         inspector.RectSources.Add(new ColliderScreenRectSource(engine));
         inspector.TextSources.Add(new UiTextSource());

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Xml;
+using Balade.Core;
+using Balade.Platform.Assets;
+using Balade.Platform.UI;
+
+namespace Balade.Setters;
+
+/// <summary>
+/// Answers <c>text</c> elements: writes the text in the visitor's language into the label of its own
+/// object (a rich label first, else a plain one), with optional colour, size, alignment and font, and
+/// writes it again on each language change. A rich label on a world-space canvas is the 3D label: it is
+/// the same component, so it is found by the first look-up.
+/// </summary>
+public class SetTextScript : VexSetter, ITextSetter
+{
+    public const string ElementName = "text";
+
+    /// <summary>The last element accepted, re-rendered when the language changes.</summary>
+    public XmlElement? mCurrentElem;
+
+    // The language mCurrentElem was last written in.
+    private string? _renderedLanguage;
+
+    private static string? CurrentLanguage => VexAppManager.mInstance?.mCurrentLanguage;
+
+    public void SetText(object? pArgs)
+    {
+        if (pArgs is not XmlElement element)
+        {
+            return;
+        }
+
+        if (element.Name != ElementName)
+        {
+            Engine.Log.Error("L'élément envoyé n'est pas du type text");
+            return;
+        }
+
+        if (SetterElements.Attribute(element, "id") != getId())
+        {
+            return;
+        }
+
+        mCurrentElem = element;
+        _renderedLanguage = CurrentLanguage;
+        var text = VexTextUtils.getTextByLanguage(element);
+        var param = SetterElements.Attribute(element, "param");
+        var color = SetterElements.Attribute(element, "color");
+        var alignment = SetterElements.Attribute(element, "alignment");
+        var font = SetterElements.Attribute(element, "font");
+        var size = int.TryParse(SetterElements.Attribute(element, "fontsize"), NumberStyles.Integer, CultureInfo.CurrentCulture, out var parsed) ? parsed : 0;
+
+        // A substring test, not a prefix test: content names its targets by partial paths and relies on it.
+        if (param.Length == 0 || VexaloHelper.GetPath(GameObject).Contains(param, StringComparison.Ordinal))
+        {
+            settingText(text, color, size, alignment, font);
+        }
+        else
+        {
+            var target = VexaloHelper.FindHidden(Engine.Scene.Find("Root"), param);
+            if (target is not null)
+            {
+                VexaloHelper.SendMessageToAll(target, "SetText", [element]);
+            }
+        }
+
+        onSetted();
+    }
+
+    /// <summary>Re-renders the last element in the current language; colour, size, alignment and font stay.</summary>
+    public void updateLanguage()
+    {
+        if (mCurrentElem is not null)
+        {
+            settingText(VexTextUtils.getTextByLanguage(mCurrentElem), string.Empty, -1, string.Empty, string.Empty);
+            _renderedLanguage = CurrentLanguage;
+        }
+    }
+
+    /// <summary>
+    /// The language broadcast reaches active objects only: a label hidden during a change catches up when
+    /// it is shown again.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (mCurrentElem is not null && _renderedLanguage != CurrentLanguage)
+        {
+            updateLanguage();
+        }
+    }
+
+    public void settingText(string pText, string pColor, int pFontSize, string pAligment, string pFontName)
+    {
+        var color = HtmlColors.Tint(pColor);
+        if (GetComponent<RichTextLabel>() is { } rich)
+        {
+            rich.Text = pText ?? string.Empty;
+            if (pFontSize > 0)
+            {
+                rich.FontSize = pFontSize;
+            }
+
+            if (color is { } c)
+            {
+                rich.Color = c;
+            }
+
+            if (!string.IsNullOrEmpty(pAligment) && EnumExtensions.TryParse<TextAlignmentOptions>(pAligment, out var richAlignment))
+            {
+                rich.Alignment = richAlignment;
+            }
+
+            LoadFont(pFontName, font => rich.Font = font, rich);
+            return;
+        }
+
+        if (GetComponent<Text>() is { } plain)
+        {
+            plain.Value = pText ?? string.Empty;
+            if (pFontSize > 0)
+            {
+                plain.FontSize = pFontSize;
+            }
+
+            // Plain labels take the colour too: authors write it on both kinds and expect to see it.
+            if (color is { } c)
+            {
+                plain.Color = c;
+            }
+
+            if (!string.IsNullOrEmpty(pAligment) && EnumExtensions.TryParse<TextAnchor>(pAligment, out var anchor))
+            {
+                plain.Alignment = anchor;
+            }
+
+            LoadFont(pFontName, font => plain.Font = font, plain);
+        }
+    }
+
+    private void LoadFont(string? name, Action<FontAsset> apply, Graphic label)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        var download = new VexDownload<FontAsset>(Engine);
+        download.Finished += (_, e) =>
+        {
+            // A font found nowhere, or a label gone meanwhile, leaves things as they are.
+            if ((e as VexDowloadEventArgs<FontAsset>)?.mResource?.mValue is { } font && !label.IsDestroyed)
+            {
+                apply(font);
+            }
+        };
+        download.StartDownload(name);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Xml;
+using Balade.Platform.Scene;
+using Balade.Platform.UI;
+
+namespace Balade.Setters;
+
+/// <summary>Answers <c>vector2</c> elements: sets one property of a rectangle transform, chosen by <c>param</c>.</summary>
+public class SetVector2Script : VexSetter
+{
+    public const string ElementName = "vector2";
+
+    public Vector2 ReceivedVector;
+
+    public void SetVector2(object? pArgs)
+    {
+        if (pArgs is not XmlElement element)
+        {
+            return;
+        }
+
+        if (element.Name != ElementName)
+        {
+            Engine.Log.Error("L'élément envoyé n'est pas du type Vector2");
+            return;
+        }
+
+        var id = SetterElements.Attribute(element, "id");
+        var param = SetterElements.Attribute(element, "param");
+        if (id != getId())
+        {
+            return;
+        }
+
+        ReceivedVector = new Vector2(
+            SetterNumbers.Child(element, "x", "SetVector2Script.SetVector2"),
+            SetterNumbers.Child(element, "y", "SetVector2Script.SetVector2"));
+        setParamVector2(ReceivedVector, ComponentToSet is { IsAttached: true } component ? component : this, param);
+    }
+
+    /// <summary>Sets the property named by <paramref name="param"/>; an unknown word, or none, sets the world position.</summary>
+    public static void setParamVector2(Vector2 pVector, Component pComp, string param)
+    {
+        if (pComp?.GameObject.Transform is not RectTransform rect)
+        {
+            return;
+        }
+
+        switch (param)
+        {
+            case "size":
+                rect.SizeDelta = pVector;
+                break;
+            case "scale":
+                rect.LocalScale = new Vector3(pVector, 0);
+                break;
+            case "anchoredPosition":
+                rect.AnchoredPosition = pVector;
+                break;
+            case "anchorMin":
+                rect.AnchorMin = pVector;
+                break;
+            case "anchorMax":
+                rect.AnchorMax = pVector;
+                break;
+            case "pivot":
+                rect.Pivot = pVector;
+                break;
+            case "localPosition":
+                rect.LocalPosition = new Vector3(pVector, 0);
+                break;
+            case "anchorsBySizeAndRelativeCenter":
+                break;
+            default:
+                rect.Position = new Vector3(pVector, 0);
+                break;
+        }
+    }
+}

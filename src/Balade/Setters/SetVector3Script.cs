@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Xml;
+using Balade.Platform.Scene;
+using Balade.Platform.UI;
+
+namespace Balade.Setters;
+
+/// <summary>Answers <c>vector3</c> elements: places an object as a square region of its parent, or sets its local scale.</summary>
+public class SetVector3Script : VexSetter
+{
+    public const string ElementName = "vector3";
+
+    public Vector3 ReceivedVector;
+
+    public void SetVector3(object? pArgs)
+    {
+        if (pArgs is not XmlElement element)
+        {
+            return;
+        }
+
+        if (element.Name != ElementName)
+        {
+            Engine.Log.Error("L'élément envoyé n'est pas du type Vector3");
+            return;
+        }
+
+        var id = SetterElements.Attribute(element, "id");
+        var param = SetterElements.Attribute(element, "param");
+        if (id != getId())
+        {
+            return;
+        }
+
+        ReceivedVector = new Vector3(
+            SetterNumbers.Child(element, "x", "SetVector3Script.SetVector3"),
+            SetterNumbers.Child(element, "y", "SetVector3Script.SetVector3"),
+            SetterNumbers.Child(element, "z", "SetVector3Script.SetVector3"));
+        setParamVector3(ReceivedVector, ComponentToSet is { IsAttached: true } component ? component : this, param);
+    }
+
+    /// <summary>
+    /// "anchorRelativeAndSize": a square of side z (a fraction of the parent) centred on (x, y), by its
+    /// anchors; any other word sets the local scale.
+    /// </summary>
+    public static void setParamVector3(Vector3 pVector, Component pComp, string param)
+    {
+        if (pComp is null)
+        {
+            return;
+        }
+
+        var transform = pComp.GameObject.Transform;
+        if (param == "anchorRelativeAndSize")
+        {
+            if (transform is RectTransform rect)
+            {
+                var h = pVector.Z * 0.5f;
+                rect.SetAll(new Vector2(pVector.X - h, pVector.Y - h), new Vector2(pVector.X + h, pVector.Y + h), rect.Pivot, Vector2.Zero, Vector2.Zero);
+            }
+
+            return;
+        }
+
+        transform.LocalScale = pVector;
+    }
+}

@@ -1,0 +1,249 @@
+#!/usr/bin/env python3
+"""Writes the layer templates of the visit "solvanes" (content/visits/solvanes/prefabs/*.xml).
+
+    python3 tools/solvanes_templates.py content/visits/solvanes
+
+The screens share one style: deep green #2F5D50 title bands and secondary buttons, limestone #EDE6D6
+pages, ochre #C8893B accents and main buttons, dark text #1E2A26; 24 px margins; titles 40 px bold,
+body 22 px with 1.15 line spacing; buttons 220 x 64 on the rounded sprite; laid out for 1280 x 720
+(the main canvas scales it). Every object the document addresses carries a setter whose identifier
+is given here: Title, Body and Picture by name, the buttons' labels as PreviousLabel, NextLabel...
+"""
+import argparse
+import os
+import xml.dom.minidom
+
+GREEN = "#2F5D50"
+LIMESTONE = "#EDE6D6"
+OCHRE = "#C8893B"
+INK = "#1E2A26"
+BUTTON_SPRITE = "Prefabs/UI/Sprites/RoundedButton"
+CARD_SPRITE = "Prefabs/UI/Sprites/RoundedCard"
+
+
+def field(name, value=None, asset=None, ref=None, component=None):
+    if asset is not None:
+        return f'<field name="{name}" asset="{asset}"/>'
+    if ref is not None:
+        extra = f' component="{component}"' if component else ""
+        return f'<field name="{name}" ref="{ref}"{extra}/>'
+    return f'<field name="{name}" value="{value}"/>'
+
+
+def comp(kind, *fields, raw=""):
+    inner = "".join(fields) + raw
+    return f'<component type="{kind}">{inner}</component>' if inner else f'<component type="{kind}"/>'
+
+
+def rect(amin, amax, pivot, pos, size):
+    return comp("RectTransform", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
+                field("AnchoredPosition", pos), field("SizeDelta", size))
+
+
+def stretch(pos="0 0", size="0 0"):
+    return rect("0 0", "1 1", "0.5 0.5", pos, size)
+
+
+def obj(name, *parts, active=True):
+    flag = "" if active else ' active="false"'
+    return f'<object name="{name}"{flag}>' + "".join(parts) + "</object>"
+
+
+def image(color, sprite=None, raycast=True, preserve=False):
+    fields = []
+    if sprite:
+        fields.append(field("Sprite", asset=sprite))
+    fields.append(field("Color", color))
+    if preserve:
+        fields.append(field("PreserveAspect", "true"))
+    if not raycast:
+        fields.append(field("RaycastTarget", "false"))
+    return comp("Image", *fields)
+
+
+def label(size, color, align, bold=False, spacing=None, default=""):
+    fields = [f"<field name=\"Value\">{default}</field>" if default else "", field("FontSize", size)]
+    if bold:
+        fields.append(field("FontStyle", "Bold"))
+    fields += [field("Color", color), field("Alignment", align)]
+    if spacing:
+        fields.append(field("LineSpacing", spacing))
+    fields.append(field("RaycastTarget", "false"))
+    return comp("Text", *fields)
+
+
+def text_setter(setter_id=""):
+    return comp("SetTextScript", field("Id", setter_id)) if setter_id else comp("SetTextScript")
+
+
+def button(name, path, placement, color, label_id, default, text_color, action, extra="", active=True):
+    """A rounded button; action is the component XML that handles its click (relay or click setter)."""
+    return obj(name, placement, image(color, BUTTON_SPRITE), action,
+               comp("Button", raw=f'<field name="OnClick">{call_for(path, action)}</field>') if "ClicSendMessage" in action else comp("Button"),
+               extra,
+               obj("Label", stretch(), label(24, text_color, "MiddleCenter", bold=True, default=default), text_setter(label_id)),
+               active=active)
+
+
+def call_for(path, action):
+    kind = action.split('"')[1]
+    return f'<call target="{path}" component="{kind}" operation="onClick"/>'
+
+
+def relay(message):
+    return comp("ClicSendMessageToFirstParent", field("mSendMessage", message))
+
+
+def header(title_size=40):
+    return obj("Header", rect("0 1", "1 1", "0.5 1", "0 0", "0 104"), image(GREEN),
+               obj("Accent", rect("0 0", "1 0", "0.5 0", "0 0", "0 6"), image(OCHRE, raycast=False)),
+               obj("Title", stretch("0 3", "-48 -6"), label(title_size, LIMESTONE, "MiddleLeft", bold=True), text_setter()))
+
+
+def picture(amin, amax, pos, size):
+    return obj("Picture", rect(amin, amax, "0.5 0.5", pos, size), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"))
+
+
+def body(amin, amax, pos, size, font=22):
+    return obj("Body", rect(amin, amax, "0.5 0.5", pos, size), label(font, INK, "UpperLeft", spacing="1.15"), text_setter())
+
+
+def previous_button(root_path="Previous"):
+    return button("Previous", root_path, rect("0 0", "0 0", "0 0", "24 24", "220 64"), GREEN, "PreviousLabel", "Précédent", LIMESTONE, relay("closeCurrentLayerPrev"))
+
+
+def next_button(root_path="Next", width=220):
+    return button("Next", root_path, rect("1 0", "1 0", "1 0", "-24 24", f"{width} 64"), OCHRE, "NextLabel", "Suivant", INK, relay("closeCurrentLayerNext"))
+
+
+def template(name, comment, *parts, background=LIMESTONE):
+    root = obj(name, stretch(), image(background), comp("MainLayerScript"), *parts)
+    return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
+
+
+def page(name, comment, *extra, next_width=220):
+    return template(name, comment, header(),
+                    picture("0 0", "0.5 1", "6 -8", "-36 -240"),
+                    body("0.5 0", "1 1", "-6 -8", "-36 -240"),
+                    previous_button(), next_button(width=next_width), *extra)
+
+
+def info_button():
+    # Opens the "more information" card: the document's click element holds an addlayer element for this
+    # same object's layer setter, which puts the card on the main canvas, above the page.
+    return obj("InfoButton", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "260 64"), image(GREEN, BUTTON_SPRITE),
+               comp("Button"), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
+               obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="En savoir plus"), text_setter("InfoLabel")),
+               active=False)
+
+
+def welcome():
+    card = obj("Card", rect("0 0.5", "0 0.5", "0 0.5", "48 0", "600 600"), image("#EDE6D6F2", CARD_SPRITE),
+               obj("Kicker", rect("0 1", "1 1", "0.5 1", "0 -32", "-64 32"), label(20, OCHRE, "MiddleLeft", bold=True), text_setter("Kicker")),
+               obj("Title", rect("0 1", "1 1", "0.5 1", "0 -64", "-64 72"), label(52, GREEN, "MiddleLeft", bold=True), text_setter()),
+               obj("Accent", rect("0 1", "0 1", "0 1", "32 -144", "120 6"), image(OCHRE, raycast=False)),
+               obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 12", "-64 -360"), label(22, INK, "UpperLeft", spacing="1.15"), text_setter()),
+               button("Start", "Card/Start", rect("0 0", "0 0", "0 0", "32 104", "340 68"), OCHRE, "StartLabel", "Commencer la visite", INK, relay("closeCurrentLayerNext")),
+               obj("Languages", rect("0 0", "1 0", "0.5 0", "0 32", "-64 48"),
+                   lang_button("LangFr", "0 0", "Français"),
+                   lang_button("LangEn", "172 0", "English")))
+    return template("Accueil", "The welcome screen: the hero picture, a card with the park's name, an introduction, the start button and the language switch.",
+                    obj("Picture", stretch(), comp("RawImage"), comp("SetImageScript")),
+                    card, background=INK)
+
+
+def lang_button(name, pos, text):
+    return obj(name, rect("0 0", "0 0", "0 0", pos, "160 48"), image(GREEN, BUTTON_SPRITE), comp("Button"), comp("SetClickScript"),
+               obj("Label", stretch(), label(20, LIMESTONE, "MiddleCenter", bold=True, default=text)))
+
+
+def half(name, side):
+    left = side == "left"
+    amin, amax = ("0 0", "0.5 1") if left else ("0.5 0", "1 1")
+    nav = previous_button() if left else next_button()
+    divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False))
+    return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
+            + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
+            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), header(34),
+                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript")),
+                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter()),
+                  nav, divider)
+            + "</template>")
+
+
+def modal():
+    card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "760 500"), image(LIMESTONE, CARD_SPRITE),
+               obj("Title", rect("0 1", "1 1", "0.5 1", "0 -24", "-48 56"), label(36, GREEN, "MiddleLeft", bold=True), text_setter()),
+               obj("Accent", rect("0 1", "0 1", "0 1", "24 -86", "96 4"), image(OCHRE, raycast=False)),
+               obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 10", "-48 -220"), label(21, INK, "UpperLeft", spacing="1.15"), text_setter()),
+               button("Close", "Card/Close", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "220 64"), GREEN, "CloseLabel", "Fermer", LIMESTONE, relay("closeCurrentLayerNext")))
+    return template("Modale", "A card over the current screen on a dimmed backdrop that takes every tap; its button closes it alone.",
+                    card, background="#1E2A26B0")
+
+
+def dialogue():
+    dialog = comp("SetDialogListScript", field("PersoPath", "solvanes/perso/"),
+                  field("TextUIDialog", ref="Bubble/Line", component="Text"),
+                  field("ImagePersoDialog", ref="Portrait", component="Image"),
+                  field("mBackgroundImage", ref="Background", component="RawImage"))
+    nav_prev = obj("Previous", rect("0 0", "0 0", "0 0", "24 24", "220 64"), image(GREEN, BUTTON_SPRITE),
+                   comp("Button", raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetPreviousDialogToText"/></field>'),
+                   obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="Précédent"), text_setter("PreviousLabel")))
+    return template("Dialogue", "A dialogue: the background, the speaker's portrait, the line in a speech card, previous and next buttons that move line by line.",
+                    obj("Background", stretch(), comp("RawImage")),
+                    header(),
+                    obj("Portrait", rect("0 0", "0 0", "0 0", "48 112", "360 360"), image("#FFFFFF", raycast=False, preserve=True)),
+                    obj("Bubble", rect("0 0", "1 0", "0 0", "440 112", "-488 300"), image("#EDE6D6F2", CARD_SPRITE),
+                        obj("Tail", rect("0 0", "0 0", "0.5 0.5", "0 150", "28 28"), image("#EDE6D6F2", raycast=False)),
+                        obj("Line", stretch("0 0", "-64 -56"), label(28, INK, "MiddleLeft", spacing="1.15"))),
+                    obj("Dialogue", stretch(), dialog,
+                        nav_prev,
+                        obj("Next", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), image(OCHRE, BUTTON_SPRITE),
+                            comp("Button", raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetNextDialogToText"/></field>'),
+                            obj("Label", stretch(), label(24, INK, "MiddleCenter", bold=True, default="Suivant"), text_setter("NextLabel")))),
+                    )
+
+
+def walk():
+    sensor = obj("Belvedere", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetEventScript"))
+    status = obj("Hint", rect("0.5 0", "0.5 0", "0.5 0", "0 28", "600 56"), image("#2F5D501F", raycast=False),
+                 obj("Icon", rect("0 0.5", "0 0.5", "0 0.5", "8 0", "40 40"), image("#FFFFFF", "solvanes/icons/repere", raycast=False, preserve=True)),
+                 obj("Text", stretch("28 0", "-72 0"), label(19, GREEN, "MiddleLeft", bold=True), text_setter("HintText")))
+    return page("Marche", "The walk to the viewpoint: a map, the directions, and a sensor that opens the next screen on arrival.",
+                status, sensor, next_width=220)
+
+
+def end():
+    # The layer setter reopens the main layer when this last screen closes (its onclose list).
+    return page("Fin", "The last screen: thanks, and a button that starts the visit again from the welcome screen.",
+                obj("Restart", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetLayerScript")), next_width=300)
+
+
+FILES = {
+    "accueil": welcome,
+    "page": lambda: page("Page", "A themed page: a title band, a picture on the left, the text on the right, previous and next buttons."),
+    "page_info": lambda: page("PageInfo", "A themed page with a button that opens a card of more information.", info_button()),
+    "demi_gauche": lambda: half("DemiGauche", "left"),
+    "demi_droite": lambda: half("DemiDroite", "right"),
+    "modale": modal,
+    "dialogue": dialogue,
+    "marche": walk,
+    "fin": end,
+}
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("folder", help="the visit folder, e.g. content/visits/solvanes")
+    args = parser.parse_args()
+    out = os.path.join(args.folder, "prefabs")
+    os.makedirs(out, exist_ok=True)
+    for name, make in FILES.items():
+        pretty = xml.dom.minidom.parseString(make().encode("utf-8")).toprettyxml(indent="  ", encoding="utf-8")
+        with open(os.path.join(out, name + ".xml"), "wb") as f:
+            f.write(pretty)
+        print("prefabs/" + name + ".xml")
+
+
+if __name__ == "__main__":
+    main()
