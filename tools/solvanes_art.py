@@ -59,9 +59,10 @@ class Canvas:
         p = self.px
         r, g, b = color
         for k in range(i, j, 4):
-            p[k] = int(p[k] + (r - p[k]) * a)
-            p[k + 1] = int(p[k + 1] + (g - p[k + 1]) * a)
-            p[k + 2] = int(p[k + 2] + (b - p[k + 2]) * a)
+            # Rounded, not truncated: many faint layers would otherwise drift in hue.
+            p[k] = int(p[k] + (r - p[k]) * a + 0.5)
+            p[k + 1] = int(p[k + 1] + (g - p[k + 1]) * a + 0.5)
+            p[k + 2] = int(p[k + 2] + (b - p[k + 2]) * a + 0.5)
             p[k + 3] = max(p[k + 3], int(255 * a))
 
     def rect(self, x0, y0, x1, y1, color, a=1.0):
@@ -182,8 +183,9 @@ def sky(c, horizon, glow=None):
     c.rect(0, horizon + 2, c.w, c.h, SKY_LOW)
     if glow:
         gx, gy, gr = glow
-        for k in range(8, 0, -1):
-            c.circle(gx, gy, gr * k / 3, (255, 244, 214), 0.06)
+        # Many faint discs, so the halo fades without visible rings.
+        for k in range(32, 0, -1):
+            c.circle(gx, gy, gr * k / 12, (255, 244, 214), 0.018)
         c.circle(gx, gy, gr * 0.45, (255, 248, 228))
 
 
@@ -254,7 +256,7 @@ def gorge_cut(c, rng, cx, top, bottom, width_top, width_bottom, river=True):
 
 def hero(c, rng):
     horizon = int(c.h * 0.46)
-    sky(c, horizon, glow=(c.w * 0.78, c.h * 0.2, 60))
+    sky(c, horizon, glow=(c.w * 0.86, c.h * 0.16, 60))
     cloud(c, c.w * 0.2, c.h * 0.16, 1.2)
     cloud(c, c.w * 0.55, c.h * 0.1, 0.8)
     plateau_scene(c, rng, horizon)
@@ -263,8 +265,9 @@ def hero(c, rng):
         pine(c, x * c.w / 1280, c.h * 0.9 + rng.uniform(-10, 10), 1.3)
     for _ in range(18):
         shrub(c, rng.uniform(0, c.w), rng.uniform(c.h * 0.7, c.h), rng.uniform(0.8, 1.6))
-    vulture(c, c.w * 0.33, c.h * 0.24, 120)
-    vulture(c, c.w * 0.42, c.h * 0.32, 70, mix(INK, SKY_MID, 0.3))
+    # To the right of the picture, where the welcome card leaves the sky open.
+    vulture(c, c.w * 0.63, c.h * 0.26, 120)
+    vulture(c, c.w * 0.74, c.h * 0.36, 70, mix(INK, SKY_MID, 0.3))
 
 
 def causses(c, rng):
@@ -495,8 +498,8 @@ def fin(c, rng):
     horizon = int(c.h * 0.55)
     c.vgradient(0, horizon + 2, [(0.0, (104, 118, 170)), (0.6, (232, 176, 140)), (1.0, (248, 214, 170))])
     c.rect(0, horizon + 2, c.w, c.h, (248, 214, 170))
-    for k in range(8, 0, -1):
-        c.circle(c.w * 0.5, horizon, 40 * k / 2, (255, 226, 180), 0.08)
+    for k in range(32, 0, -1):
+        c.circle(c.w * 0.5, horizon, 40 * k / 8, (255, 226, 180), 0.024)
     c.circle(c.w * 0.5, horizon, 46, (255, 236, 200))
     far = profile(rng, c.w, horizon, c.h * 0.03, flat=0.7)
     c.ground(far, rows(c.h, (120, 110, 130)))

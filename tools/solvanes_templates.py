@@ -164,7 +164,7 @@ def half(name, side):
     divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False))
     return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
             + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
-            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), header(34),
+            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), header(30),
                   obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript")),
                   obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter()),
                   nav, divider)
@@ -172,10 +172,10 @@ def half(name, side):
 
 
 def modal():
-    card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "760 500"), image(LIMESTONE, CARD_SPRITE),
+    card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "800 580"), image(LIMESTONE, CARD_SPRITE),
                obj("Title", rect("0 1", "1 1", "0.5 1", "0 -24", "-48 56"), label(36, GREEN, "MiddleLeft", bold=True), text_setter()),
                obj("Accent", rect("0 1", "0 1", "0 1", "24 -86", "96 4"), image(OCHRE, raycast=False)),
-               obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 10", "-48 -220"), label(21, INK, "UpperLeft", spacing="1.15"), text_setter()),
+               obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 4", "-48 -208"), label(21, INK, "UpperLeft", spacing="1.15"), text_setter()),
                button("Close", "Card/Close", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "220 64"), GREEN, "CloseLabel", "Fermer", LIMESTONE, relay("closeCurrentLayerNext")))
     return template("Modale", "A card over the current screen on a dimmed backdrop that takes every tap; its button closes it alone.",
                     card, background="#1E2A26B0")
@@ -190,7 +190,8 @@ def dialogue():
                    comp("Button", raw='<field name="OnClick"><call target="Dialogue" component="SetDialogListScript" operation="SetPreviousDialogToText"/></field>'),
                    obj("Label", stretch(), label(24, LIMESTONE, "MiddleCenter", bold=True, default="Précédent"), text_setter("PreviousLabel")))
     return template("Dialogue", "A dialogue: the background, the speaker's portrait, the line in a speech card, previous and next buttons that move line by line.",
-                    obj("Background", stretch(), comp("RawImage")),
+                    obj("Background", stretch(), comp("RawImage"),
+                        comp("AspectRatioFitter", field("AspectMode", "EnvelopeParent"), field("AspectRatio", "1.7778"))),
                     header(),
                     obj("Portrait", rect("0 0", "0 0", "0 0", "48 112", "360 360"), image("#FFFFFF", raycast=False, preserve=True)),
                     obj("Bubble", rect("0 0", "1 0", "0 0", "440 112", "-488 300"), image("#EDE6D6F2", CARD_SPRITE),

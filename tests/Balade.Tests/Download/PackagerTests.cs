@@ -85,6 +85,7 @@ public sealed class PackagerTests : IDisposable
         Write(visits, "MyWalk/MyWalk.config", "<application/>");
         Write(visits, "MyWalk/version.txt", "5\n");
         Write(visits, "MyWalk/texts/Intro.txt", "Bonjour");
+        Write(visits, "MyWalk/LICENCES.md", "# Licences"); // authors' notes stay out of the bundles
         Directory.CreateDirectory(Path.Combine(visits, "MyWalk", "pics"));
         File.WriteAllBytes(Path.Combine(visits, "MyWalk", "pics", "Sky.png"), TestPackage.Picture);
         Write(visits, "Corvasse/Corvasse.config", "<application/>");

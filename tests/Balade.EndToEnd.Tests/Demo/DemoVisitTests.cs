@@ -1,0 +1,399 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Balade.EndToEnd.Tests.Gallery;
+using Balade.EndToEnd.Tests.Window;
+using Balade.Platform.Assets;
+
+namespace Balade.EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The demo visit "solvanes" as a visitor goes through it: the real program on a fresh data directory,
+/// installing the package from the embedded server, driven by an automation script; every screen is
+/// checked in the scene dump by the texts it shows.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DemoVisitTests : IDisposable
+{
+    private const string Layer = "Root/MainCanvas/MainLayer";
+
+    // The viewpoint's coordinates, as the visit's walk screen gives them to its GPS event.
+    private const string AtTheViewpoint = "fixed:43.9870,3.1978";
+
+    // Font rasterisation and blending may move a channel by a few steps between drivers; a screen that
+    // lost a picture, a label or a button differs on far more than half a percent of its pixels.
+    private const int ChannelThreshold = 24;
+    private const double MaxDifferingFraction = 0.005;
+
+    // Kept after the run (not in the temporary folder) so that a changed screen can be looked at.
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-demo-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact]
+    public void The_whole_visit_in_english_then_back_in_french_after_starting_over()
+    {
+        var script = new Script(_folder)
+            .Line($"waitfor {Layer}/Accueil/Card/Start timeout=90")
+            .Line("wait 0.3")
+            .Dump("welcome-fr").Shot("welcome-fr")
+            .Line($"click {Layer}/Accueil/Card/Languages/LangEn").Line("wait 0.3")
+            .Dump("welcome-en")
+            .Line($"click {Layer}/Accueil/Card/Start")
+            .Line($"waitfor {Layer}/Causses/InfoButton")
+            .Line("wait 0.3")
+            .Dump("causses").Shot("causses")
+            .Line($"click {Layer}/Causses/InfoButton")
+            .Line("waitfor Root/MainCanvas/InfoKarst/Card/Close")
+            .Line("wait 0.3")
+            .Dump("modal").Shot("modal")
+            .Line("click Root/MainCanvas/InfoKarst/Card/Close").Line("wait 0.3")
+            .Dump("after-modal")
+            .Line($"click {Layer}/Causses/Next")
+            .Line($"waitfor {Layer}/Gorges/Next").Dump("gorges")
+            .Line($"click {Layer}/Gorges/Next")
+            .Line($"waitfor {Layer}/Flore/Next").Dump("flore")
+            .Line($"click {Layer}/Flore/Next")
+            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line("wait 0.3").Dump("faune").Shot("faune")
+            .Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
+            .Line($"waitfor {Layer}/Patrimoine/Next").Dump("patrimoine")
+            .Line($"click {Layer}/Patrimoine/Next")
+            .Line($"waitfor {Layer}/Rencontre/Dialogue/Next")
+            .Line("wait 0.3")
+            .Dump("dialogue-first").Shot("dialogue")
+
+            // The first four recordings last about 22 s and move on by themselves; the fifth line waits.
+            .Line("wait 27")
+            .Dump("dialogue-waiting")
+            .Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.5")
+            .Dump("dialogue-last")
+
+            // The last recording ends the dialogue by itself.
+            .Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.3").Dump("marche").Shot("marche")
+            .Line($"click {Layer}/Marche/Next")
+            .Line($"waitfor {Layer}/Belvedere/Next").Dump("belvedere")
+            .Line($"click {Layer}/Belvedere/Next")
+            .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.3").Dump("fin").Shot("fin")
+            .Line($"click {Layer}/Fin/Next")
+            .Line("wait 0.5")
+            .Line($"waitfor {Layer}/Accueil/Card/Start").Dump("restart")
+            .Line($"click {Layer}/Accueil/Card/Languages/LangFr").Line("wait 0.3")
+            .Dump("restart-fr")
+            .Line("quit");
+
+        var (code, output) = App.Run(script.Write(), "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        script.Shows("welcome-fr", "Parc des Solvanes", "Commencer la visite", "Entre causses et gorges");
+        script.Shows("welcome-en", "Start the visit", "Between high limestone plateaus");
+        script.DoesNotShow("welcome-en", "Commencer la visite");
+        script.Shows("causses", "The causses, plateaus born of the sea", "Learn more", "Next", "Back");
+        script.Shows("modal", "Reading a karst landscape", "Close", "The causses, plateaus born of the sea");
+        script.DoesNotShow("after-modal", "Reading a karst landscape");
+        script.Shows("after-modal", "The causses, plateaus born of the sea");
+        script.Shows("gorges", "Water and the Solvane gorges");
+        script.Shows("flore", "The flora of the dry grasslands");
+        script.Shows("faune", "In the sky: the griffon vulture", "Down below: sheep and lizards");
+        script.Shows("patrimoine", "Dolmens, sheepfolds and dew ponds");
+        script.Shows("dialogue-first", "Meeting Marc, park ranger", "Léa: Hello! Are you a park ranger?");
+        script.Shows("dialogue-waiting", "Léa: And what can I do to help?");
+        script.Shows("dialogue-last", "Marc: Stay on the trails");
+        script.Shows("marche", "On to the viewpoint", "I'm there");
+        script.Shows("belvedere", "The Roc de l'Aigle viewpoint");
+        script.Shows("fin", "Thank you for your visit", "Back to the start");
+        script.Shows("restart", "Start the visit");
+        Assert.Single(script.Objects("restart"), o => o.Path == Layer);
+        script.Shows("restart-fr", "Commencer la visite", "Parc des Solvanes");
+        foreach (var screen in new[] { "welcome-fr", "causses", "modal", "faune", "dialogue", "marche", "fin" })
+        {
+            LooksLikeItsReference(screen);
+        }
+    }
+
+    [WindowFact]
+    public void A_second_run_without_the_server_uses_the_cached_package_starts_from_the_keyboard_and_opens_the_viewpoint_on_arrival()
+    {
+        var data = Path.Combine(_folder, "data");
+        var install = new Script(_folder, "install").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("quit");
+        var (first, firstOutput) = App.Run(install.Write(), "--data-dir", data);
+        Assert.True(first == 0, $"first run, exit code {first}:\n{firstOutput}");
+
+        var script = new Script(_folder, "offline")
+            .Line($"waitfor {Layer}/Accueil/Card/Start timeout=60").Dump("welcome")
+
+            // The keyboard starts the visit: Tab reaches the first button, Enter presses it.
+            .Line("key Tab").Line("wait 0.2").Line("key Enter")
+            .Line($"waitfor {Layer}/Causses/Next").Line($"click {Layer}/Causses/Next")
+            .Line($"waitfor {Layer}/Gorges/Next").Line($"click {Layer}/Gorges/Next")
+            .Line($"waitfor {Layer}/Flore/Next").Line($"click {Layer}/Flore/Next")
+            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
+            .Line($"waitfor {Layer}/Patrimoine/Next").Line($"click {Layer}/Patrimoine/Next")
+            .Line($"waitfor {Layer}/Rencontre/Dialogue/Next");
+        for (var line = 0; line < 6; line++)
+        {
+            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
+        }
+
+        // Nothing is clicked on the walk screen: the visitor is already at the viewpoint.
+        script.Line($"waitfor {Layer}/Belvedere/Next timeout=15").Dump("belvedere").Line("quit");
+
+        // Port 9 (discard) on the loopback: nothing answers there.
+        var (code, output) = App.Run(script.Write(), "--data-dir", data, "--content-url", "http://127.0.0.1:9/", "--location", AtTheViewpoint);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        script.Shows("welcome", "Parc des Solvanes", "Commencer la visite");
+        script.Shows("belvedere", "Le belvédère du Roc de l'Aigle");
+    }
+
+    [XInputFact]
+    public void The_simulated_walker_reaches_the_viewpoint_with_the_arrow_keys()
+    {
+        var reached = Path.Combine(_folder, "marche.json");
+        var script = new Script(_folder, "walk")
+            .Line($"waitfor {Layer}/Accueil/Card/Start timeout=90")
+            .Line($"click {Layer}/Accueil/Card/Start")
+            .Line($"waitfor {Layer}/Causses/Next").Line($"click {Layer}/Causses/Next")
+            .Line($"waitfor {Layer}/Gorges/Next").Line($"click {Layer}/Gorges/Next")
+            .Line($"waitfor {Layer}/Flore/Next").Line($"click {Layer}/Flore/Next")
+            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
+            .Line($"waitfor {Layer}/Patrimoine/Next").Line($"click {Layer}/Patrimoine/Next")
+            .Line($"waitfor {Layer}/Rencontre/Dialogue/Next");
+        for (var line = 0; line < 6; line++)
+        {
+            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
+        }
+
+        script.Line($"waitfor {Layer}/Marche/Next").Line($"dump {reached}")
+            .Line($"waitfor {Layer}/Belvedere/Next timeout=120").Dump("arrived").Line("quit");
+
+        using var app = App.Start(script.Write(), "--data-dir", Path.Combine(_folder, "data"), "--location", "sim");
+        Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");
+        Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
+        Assert.DoesNotContain("Roc de l'Aigle viewpoint", string.Join('\n', Script.Texts(reached)), StringComparison.Ordinal);
+
+        // About 130 m to cover at a run, with the window focused so that it hears the keys.
+        var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
+        XDoTool.Run("windowfocus", "--sync", window);
+        XDoTool.Run("keydown", "shift", "Up");
+        try
+        {
+            Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
+        }
+        finally
+        {
+            XDoTool.Run("keyup", "Up", "shift");
+        }
+
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output()}");
+        script.Shows("arrived", "Le belvédère du Roc de l'Aigle");
+    }
+
+    private static void LooksLikeItsReference(string screen)
+    {
+        var shot = Path.Combine(Shots, screen + ".png");
+        var reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", screen + ".png");
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var diff = Path.Combine(Shots, screen + ".diff.png");
+        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
+        if (result.DifferingFraction > MaxDifferingFraction)
+        {
+            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
+        }
+
+        Assert.True(
+            result.DifferingFraction <= MaxDifferingFraction,
+            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return true;
+    }
+
+    /// <summary>An automation script written step by step, whose dumps are named and read back after the run.</summary>
+    private sealed class Script(string folder, string name = "tour")
+    {
+        private readonly StringBuilder _text = new();
+
+        public Script Line(string step)
+        {
+            _text.AppendLine(step);
+            return this;
+        }
+
+        public Script Dump(string screen) => Line($"dump {DumpPath(screen)}");
+
+        public Script Shot(string screen)
+        {
+            Directory.CreateDirectory(Shots);
+            File.Delete(Path.Combine(Shots, screen + ".png"));
+            return Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
+        }
+
+        public string Write()
+        {
+            var path = Path.Combine(folder, name + ".script");
+            File.WriteAllText(path, _text.ToString());
+            return path;
+        }
+
+        public void Shows(string screen, params string[] texts)
+        {
+            var shown = ShownTexts(screen);
+            foreach (var text in texts)
+            {
+                Assert.True(shown.Any(t => t.Contains(text, StringComparison.Ordinal)), $"{screen}: no active label shows \"{text}\"; it shows:\n{string.Join('\n', shown)}");
+            }
+        }
+
+        public void DoesNotShow(string screen, string text) =>
+            Assert.DoesNotContain(ShownTexts(screen), t => t.Contains(text, StringComparison.Ordinal));
+
+        public IReadOnlyList<DumpedObject> Objects(string screen) => Read(DumpPath(screen));
+
+        public static IEnumerable<string> Texts(string dumpPath) =>
+            Read(dumpPath).Where(o => o.Active && !string.IsNullOrEmpty(o.Text)).Select(o => o.Text!);
+
+        private List<string> ShownTexts(string screen) => [.. Texts(DumpPath(screen))];
+
+        private string DumpPath(string screen) => Path.Combine(folder, $"{name}-{screen}.json");
+
+        private static List<DumpedObject> Read(string path)
+        {
+            Assert.True(File.Exists(path), $"the dump {Path.GetFileName(path)} was not written");
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            var all = new List<DumpedObject>();
+            foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
+            {
+                Collect(root, all);
+            }
+
+            return all;
+        }
+
+        private static void Collect(JsonElement node, List<DumpedObject> all)
+        {
+            var text = node.GetProperty("text");
+            all.Add(new DumpedObject(
+                node.GetProperty("path").GetString() ?? string.Empty,
+                node.GetProperty("active").GetBoolean(),
+                text.ValueKind == JsonValueKind.String ? text.GetString() : null));
+            foreach (var child in node.GetProperty("children").EnumerateArray())
+            {
+                Collect(child, all);
+            }
+        }
+    }
+
+    private sealed record DumpedObject(string Path, bool Active, string? Text);
+
+    /// <summary>The real program as a separate process.</summary>
+    private sealed class App : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        private App(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => Append(e.Data);
+            process.ErrorDataReceived += (_, e) => Append(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        public int ExitCode => _process.ExitCode;
+
+        public static App Start(string scriptPath, params string[] args)
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
+            info.ArgumentList.Add("--script");
+            info.ArgumentList.Add(scriptPath);
+            foreach (var arg in args)
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            return new App(Process.Start(info)!);
+        }
+
+        public static (int Code, string Output) Run(string scriptPath, params string[] args)
+        {
+            using var app = Start(scriptPath, args);
+            if (!app.WaitForExit(TimeSpan.FromMinutes(4)))
+            {
+                return (-1, "the app did not quit within four minutes\n" + app.Output());
+            }
+
+            return (app.ExitCode, app.Output());
+        }
+
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                return false;
+            }
+
+            // The parameterless wait lets the redirected output drain.
+            _process.WaitForExit();
+            return true;
+        }
+
+        public string Output()
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (_output)
+            {
+                _output.AppendLine(line);
+            }
+        }
+    }
+}
