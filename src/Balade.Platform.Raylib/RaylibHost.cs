@@ -23,6 +23,10 @@ public sealed class RaylibHost : IDisposable
 
     // raylib has one window per process; a host may leave it open for the next one.
     private static bool s_windowOpen;
+
+    // Opened by OpenWindow and not yet used by any host: nothing to clear.
+    private static bool s_windowUnused;
+
     private static RaylibHost? s_current;
 
     private readonly Engine _engine;
@@ -85,15 +89,20 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("RaylibHost.Open: another host is using the window.");
         }
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} open begin");
-        if (s_windowOpen)
+        if (s_windowOpen && s_windowUnused && RL.GetScreenWidth() == _options.Width && RL.GetScreenHeight() == _options.Height)
+        {
+            RL.SetWindowTitle(_options.Title);
+        }
+        else if (s_windowOpen)
         {
             ReuseWindow();
         }
         else
         {
-            CreateWindow();
+            CreateWindow(_options);
         }
+
+        s_windowUnused = false;
 
         s_current = this;
         IsOpen = true;
@@ -102,7 +111,6 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} window created");
         var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
         if (family is not null)
         {
@@ -110,13 +118,30 @@ public sealed class RaylibHost : IDisposable
             Fonts.AddFamily(family);
         }
 
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} fonts read");
         _engine.Services.Set(Input);
         _engine.Services.Set(Display);
         _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
         _engine.Services.Set<IScreenCapture>(Capture);
         UpdateDisplay();
         _drawSystem = _engine.Systems.Add(FramePhase.Render, "RaylibHost", Draw, DrawOrder);
+    }
+
+    /// <summary>
+    /// Opens the window before any host exists (creating it takes a good part of a second), so that the
+    /// program can prepare its engine on other threads meanwhile; the next host to open takes it over.
+    /// Call it on the thread that will run the frames. Does nothing when the window is open.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The window could not be created.</exception>
+    public static void OpenWindow(RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (s_windowOpen)
+        {
+            return;
+        }
+
+        CreateWindow(options);
+        s_windowUnused = true;
     }
 
     /// <summary>
@@ -195,29 +220,27 @@ public sealed class RaylibHost : IDisposable
         IsOpen = false;
     }
 
-    private void CreateWindow()
+    private static void CreateWindow(RaylibHostOptions options)
     {
         var flags = (ConfigFlags)0;
-        if (_options.Resizable)
+        if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (_options.VSync)
+        if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (_options.Antialias)
+        if (options.Antialias)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow");
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        Console.Error.WriteLine($"[tmp] {DateTime.Now:HH:mm:ss.fff} initwindow done");
+        RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");

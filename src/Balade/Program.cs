@@ -8,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("Main");
+        StartupJitProfile.Start(args);
+
         var commandLine = new CommandLine();
         commandLine.Root.SetAction(parse =>
         {

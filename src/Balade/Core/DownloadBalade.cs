@@ -23,6 +23,9 @@ public class DownloadBalade : Behaviour
 
     private const string LoadingScreenPath = "Sprites/LoadingScreens/background";
 
+    /// <summary>The download screen's backgrounds, one of which is drawn as soon as the download starts.</summary>
+    public static IReadOnlyList<string> LoadingScreens { get; } = [LoadingScreenPath + "1", LoadingScreenPath + "2", LoadingScreenPath + "3"];
+
     public static DownloadBalade? mInstance;
 
     /// <summary>Root of the download screen: shown while the package is made ready, hidden once loaded.</summary>
@@ -158,9 +161,7 @@ public class DownloadBalade : Behaviour
         Engine.Log.Info("persistentDataPath: " + DataRoot);
         if (mLoadingScreen is not null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp loading screen");
             mLoadingScreen.Texture = LoadBuiltinTexture(LoadingScreenPath + _random.Next(1, 4).ToString(CultureInfo.InvariantCulture));
-            Balade.Startup.StartupTrace.Mark("tmp loading screen done");
         }
 
         var hasUniversal = mBaladeName.ToLowerInvariant() is "corvasse" or "lunerac";
@@ -208,9 +209,7 @@ public class DownloadBalade : Behaviour
         int serverVersion;
         using (var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxVersionTextBytes }))
         {
-            Balade.Startup.StartupTrace.Mark("tmp version request");
             yield return Wait.For(request);
-            Balade.Startup.StartupTrace.Mark("tmp version answered");
             if (request.Error.Length > 0)
             {
                 log.Error("DownloadBalade.loadBalade: " + request.Error);

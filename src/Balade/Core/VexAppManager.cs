@@ -201,18 +201,19 @@ public partial class VexAppManager : Behaviour
         Stage = StartUpStage.WaitingForPackage;
         if (Engine.Scene.Find(DownloaderObjectName) is null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp startUp");
             InstantiateDownloader();
-            Balade.Startup.StartupTrace.Mark("tmp downloader instantiated");
             DownloadBalade.startDownload(mBaladeName);
         }
 
         while (!DownloadBalade.isBaladeLoaded())
         {
             yield return Wait.Seconds(0.05);
+
+            // The downloader's routine runs after this one in a frame: look once it has had its turn, or a
+            // package that became ready in this frame would wait for one more poll.
+            yield return Wait.EndOfFrame;
         }
 
-        Balade.Startup.StartupTrace.Mark("tmp package ready");
         Stage = StartUpStage.LoadingDocument;
         mDocXML = new XmlDocument { XmlResolver = null };
         var lFilePath = Path.Combine(getUrlBundlePath(), "../../configfiles/" + mBaladeName + ".config");
@@ -251,9 +252,7 @@ public partial class VexAppManager : Behaviour
         var node = mDocXML.SelectSingleNode(MainLayerXPath);
         if (node is not null)
         {
-            Balade.Startup.StartupTrace.Mark("tmp create main layer");
             CreateMainLayer(node);
-            Balade.Startup.StartupTrace.Mark("tmp main layer created");
         }
         else
         {

@@ -1,6 +1,7 @@
 using Balade.Gallery;
 using Balade.Core;
 using Balade.Platform;
+using Balade.Platform.Assets;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
@@ -82,28 +83,39 @@ public static class AppBoot
 
     private static int Run(AppSettings settings, DataDirectory data, Logger log, ContentServerStart? server)
     {
-        StartupTrace.Mark("engine");
-        var engine = new Engine(log: log);
-
-        // The embedded server's address is known once it has started; it is set before the scene wakes up.
-        var services = AppServices.Install(engine, settings, data, server is null ? settings.ContentUrl! : NoServerUrl);
-        log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
+        var options = new RaylibHostOptions
+        {
+            Title = $"Balade — {settings.Visit}",
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+        };
 
         var sceneName = settings.Scene ?? StartScene;
-        var scenePath = services.Loader.Builtin.Find("Scenes/" + sceneName, [".xml"]);
+        var scenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
         if (scenePath is null)
         {
             log.Error($"AppBoot.Run: there is no built-in scene '{sceneName}'");
             return StartFailedExitCode;
         }
 
-        using var host = new RaylibHost(engine, new RaylibHostOptions
+        // Creating the window keeps this thread busy for a good while: the engine is prepared meanwhile.
+        var preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene));
+        try
         {
-            Title = $"Balade — {settings.Visit}",
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
-        });
-        StartupTrace.Mark("services installed");
+            RaylibHost.OpenWindow(options);
+            StartupTrace.Mark("window created");
+        }
+        catch (InvalidOperationException e)
+        {
+            preparing.Wait();
+            log.Error($"AppBoot.Run: {e.Message}");
+            return StartFailedExitCode;
+        }
+
+        var (engine, services, pictures) = preparing.GetAwaiter().GetResult();
+        StartupTrace.Mark("engine prepared");
+
+        using var host = new RaylibHost(engine, options);
         try
         {
             host.Open();
@@ -122,8 +134,7 @@ public static class AppBoot
             engine.Services.Set(AppServices.PackageSettings(settings, data, started.BaseUrl));
         }
 
-        StartupTrace.Mark("server ready");
-        StartupTrace.Mark("audio open");
+        StartupTrace.Mark("sound device open");
         try
         {
             SceneLoader.Load(engine, scenePath);
@@ -147,6 +158,7 @@ public static class AppBoot
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
+        using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
         var code = host.Run();
         StartupTrace.Mark("loop ended");
 
@@ -155,32 +167,52 @@ public static class AppBoot
         return session?.Complete() ?? code;
     }
 
+    /// <summary>The engine with its services; for the start scene, the download screen's pictures start decoding too.</summary>
+    private static (Engine Engine, AppServices Services, PicturePrefetch? Pictures) Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene)
+    {
+        StartupTrace.Mark("engine");
+        var engine = new Engine(log: log);
+
+        // The embedded server's address is known once it has started; it is set before the scene wakes up.
+        var services = AppServices.Install(engine, settings, data, string.IsNullOrWhiteSpace(settings.ContentUrl) ? NoServerUrl : settings.ContentUrl);
+        log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
+        var pictures = startScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
+        StartupTrace.Mark("services installed");
+        return (engine, services, pictures);
+    }
+
     private static IDisposable TraceFrames(Engine engine)
     {
         var mainLayerSeen = false;
-        foreach (var (phase, order) in new[] { (FramePhase.Input, int.MinValue), (FramePhase.Layout, int.MinValue), (FramePhase.Render, int.MinValue), (FramePhase.Render, int.MaxValue) })
-        {
-            engine.Systems.Add(phase, "tmp", () =>
-            {
-                if (engine.Time.FrameCount <= 2 || !mainLayerSeen)
-                {
-                    StartupTrace.Mark($"tmp frame {engine.Time.FrameCount} {phase} {order}");
-                }
-            }, order);
-        }
-
         return engine.Systems.Add(FramePhase.AfterFrame, "StartupTrace", () =>
         {
-            if (engine.Time.FrameCount <= 3)
+            if (engine.Time.FrameCount == 1)
             {
-                StartupTrace.Mark($"frame {engine.Time.FrameCount} ended");
+                StartupTrace.Mark("first frame ended");
             }
 
-            if (!mainLayerSeen && engine.Scene.Find("Root/MainCanvas/MainLayer") is not null)
+            if (!mainLayerSeen && VexAppManager.mInstance?.mMainCanvas?.FindChild("MainLayer") is not null)
             {
                 mainLayerSeen = true;
-                StartupTrace.Mark($"main layer at frame {engine.Time.FrameCount}");
+                StartupTrace.Mark($"main layer's first frame ended (frame {engine.Time.FrameCount})");
             }
         });
+    }
+
+    // Once start-up is over the pictures nobody asked for are only memory.
+    private static IDisposable ReleaseAfterStartUp(Engine engine, PicturePrefetch pictures)
+    {
+        IDisposable? watch = null;
+        watch = engine.Systems.Add(FramePhase.AfterFrame, "PicturePrefetch", () =>
+        {
+            if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
+            {
+                return;
+            }
+
+            pictures.Clear();
+            watch?.Dispose();
+        });
+        return watch;
     }
 }

@@ -10,7 +10,7 @@ namespace Balade.Startup;
 /// </summary>
 internal sealed class ContentServerStart
 {
-    // The probe only warms the request path: the version check must not wait for it.
+    // The probe only warms the request path; a server slow to answer it is left to the version check.
     private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(2);
 
     private readonly Task<EmbeddedContentServer?> _start;
@@ -18,7 +18,25 @@ internal sealed class ContentServerStart
 
     private ContentServerStart(Task<EmbeddedContentServer?> start) => _start = start;
 
-    public static ContentServerStart Begin(Logger log) => new(Task.Run(() => StartAndProbe(log)));
+    public static ContentServerStart Begin(Logger log)
+    {
+        var start = Task.Run(() => StartServer(log));
+
+        // The address is handed out as soon as the server listens; the probe only runs alongside.
+        _ = start.ContinueWith(
+            static started =>
+            {
+                if (started.Result is { } server)
+                {
+                    Probe(server.BaseUrl);
+                    StartupTrace.Mark("server probed");
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskScheduler.Default);
+        return new ContentServerStart(start);
+    }
 
     /// <summary>The running server, or null when it could not start; waits for the start to end.</summary>
     public EmbeddedContentServer? Server => _start.GetAwaiter().GetResult();
@@ -43,7 +61,7 @@ internal sealed class ContentServerStart
         _stop!.GetAwaiter().GetResult();
     }
 
-    private static EmbeddedContentServer? StartAndProbe(Logger log)
+    private static EmbeddedContentServer? StartServer(Logger log)
     {
         EmbeddedContentServer server;
         try
@@ -59,13 +77,11 @@ internal sealed class ContentServerStart
         }
 
         log.Info($"AppBoot.Run: the demo content is served at {server.BaseUrl}");
-        Probe(server.BaseUrl);
-        StartupTrace.Mark("server probed");
         return server;
     }
 
-    // A first request costs both ends a good tenth of a second of one-time set-up; paid here, it is off
-    // the start-up's path, and the version check finds the client's connection open.
+    // A first request costs both ends a good tenth of a second of one-time set-up; paid here, while the
+    // window opens, it is off the start-up's path, and the version check finds the client's connection open.
     private static void Probe(string baseUrl)
     {
         using var request = HttpRequest.Get(baseUrl);

@@ -8,7 +8,7 @@ using Balade.Platform.UI;
 namespace Balade.Startup;
 
 /// <summary>
-/// A line in the window's bottom-left corner saying where the app thinks the visitor is (source, state,
+/// A line in the window's top-right corner (clear of the screens' buttons) saying where the app thinks the visitor is (source, state,
 /// last fix), so a tester walking the simulated visitor or replaying a track can follow it.
 /// </summary>
 public static class LocationOverlay
@@ -28,7 +28,9 @@ public static class LocationOverlay
         {
             var text = location.Describe();
             var size = measurer.Measure(null, text, FontSize, FontStyle.Normal);
-            var box = new Rect(Margin, Margin, size.X + (2 * Margin), size.Y + Margin);
+            var width = size.X + (2 * Margin);
+            var height = size.Y + Margin;
+            var box = new Rect(painter.ScreenWidth - width - Margin, painter.ScreenHeight - height - Margin, width, height);
             painter.Quad(white, box, new Rect(0, 0, 1, 1), Backdrop);
             painter.Text(null, text, FontSize, FontStyle.Normal, new Vector2(box.X + Margin, box.YMax - (Margin / 2)), Ink);
         });

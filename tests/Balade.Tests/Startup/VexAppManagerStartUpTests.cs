@@ -48,6 +48,36 @@ public sealed class VexAppManagerStartUpTests : IDisposable
         Assert.Empty(_scene.Captured.Errors);
     }
 
+    [Fact]
+    public void A_package_made_ready_later_in_a_polled_frame_is_seen_in_that_frame()
+    {
+        _scene.WriteDocument("causses", Document);
+        var downloader = _scene.CreateDownloaderState(loaded: false);
+        var manager = _scene.CreateManager("causses");
+        _scene.Frame();
+
+        // Started after the manager's start-up routine, so it runs after it in every frame, like the downloader's.
+        var readyFrame = _scene.Engine.Time.FrameCount + 3;
+        downloader.StartRoutine(MarkReadyAt(readyFrame));
+        while (_scene.Engine.Time.FrameCount < readyFrame)
+        {
+            _scene.Frame();
+        }
+
+        Assert.True(downloader.mBaladeLoaded);
+        Assert.NotEqual(StartUpStage.WaitingForPackage, manager.Stage);
+
+        IEnumerator<Platform.Scene.Wait?> MarkReadyAt(long frame)
+        {
+            while (downloader.Engine.Time.FrameCount < frame)
+            {
+                yield return null;
+            }
+
+            downloader.mBaladeLoaded = true;
+        }
+    }
+
     [Theory]
     [InlineData("<application><layer id=\"Other\"/></application>", "VexAppManager - Can't find MainLayer")]
     [InlineData("<application><layer id=\"MainLayer\"></application>", "VexAppManager.startUp: the application document cannot be read: ")]
