@@ -51,8 +51,8 @@ public sealed class DialogueWindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "balade.log"));
         Assert.Contains("SetNextDialogToText - currentIndex: -1, last index: 5", log, StringComparison.Ordinal);
         Assert.Contains("SetNextDialogToText - currentIndex: 0, last index: 5", log, StringComparison.Ordinal);
-        Assert.Contains("Léa : Bonjour", Dump("line1.json"), StringComparison.Ordinal);
-        Assert.Contains("Marc : Bonjour Léa", Dump("line2.json"), StringComparison.Ordinal);
+        Assert.Contains("Léa\u00A0: Bonjour", Dump("line1.json"), StringComparison.Ordinal);
+        Assert.Contains("Marc\u00A0: Bonjour Léa", Dump("line2.json"), StringComparison.Ordinal);
 
         // The portrait changes from one speaker to the other.
         var first = new ScreenshotPixels(Path.Combine(_folder, "line1.png"));
