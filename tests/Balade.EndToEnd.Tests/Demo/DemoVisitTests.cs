@@ -83,7 +83,7 @@ public sealed class DemoVisitTests : IDisposable
             .Dump("restart-fr")
             .Line("quit");
 
-        var (code, output) = App.Run(script.Write(), "--data-dir", Path.Combine(_folder, "data"));
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(4), "--script", script.Write(), "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         script.Shows("welcome-fr", "Parc des Solvanes", "Commencer la visite", "Entre causses et gorges");
@@ -117,7 +117,7 @@ public sealed class DemoVisitTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
         var install = new Script(_folder, "install").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("quit");
-        var (first, firstOutput) = App.Run(install.Write(), "--data-dir", data);
+        var (first, firstOutput) = AppProcess.Run(TimeSpan.FromMinutes(4), "--script", install.Write(), "--data-dir", data);
         Assert.True(first == 0, $"first run, exit code {first}:\n{firstOutput}");
 
         var script = new Script(_folder, "offline")
@@ -140,7 +140,7 @@ public sealed class DemoVisitTests : IDisposable
         script.Line($"waitfor {Layer}/Belvedere/Next timeout=15").Dump("belvedere").Line("quit");
 
         // Port 9 (discard) on the loopback: nothing answers there.
-        var (code, output) = App.Run(script.Write(), "--data-dir", data, "--content-url", "http://127.0.0.1:9/", "--location", AtTheViewpoint);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(4), "--script", script.Write(), "--data-dir", data, "--content-url", "http://127.0.0.1:9/", "--location", AtTheViewpoint);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         script.Shows("welcome", "Parc des Solvanes", "Commencer la visite");
@@ -168,7 +168,7 @@ public sealed class DemoVisitTests : IDisposable
         script.Line($"waitfor {Layer}/Marche/Next").Line($"dump {reached}")
             .Line($"waitfor {Layer}/Belvedere/Next timeout=120").Dump("arrived").Line("quit");
 
-        using var app = App.Start(script.Write(), "--data-dir", Path.Combine(_folder, "data"), "--location", "sim");
+        using var app = AppProcess.Start("--script", script.Write(), "--data-dir", Path.Combine(_folder, "data"), "--location", "sim");
         Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");
         Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
         Assert.DoesNotContain("Roc de l'Aigle viewpoint", string.Join('\n', Script.Texts(reached)), StringComparison.Ordinal);
@@ -302,98 +302,4 @@ public sealed class DemoVisitTests : IDisposable
     }
 
     private sealed record DumpedObject(string Path, bool Active, string? Text);
-
-    /// <summary>The real program as a separate process.</summary>
-    private sealed class App : IDisposable
-    {
-        private readonly Process _process;
-        private readonly StringBuilder _output = new();
-
-        private App(Process process)
-        {
-            _process = process;
-            process.OutputDataReceived += (_, e) => Append(e.Data);
-            process.ErrorDataReceived += (_, e) => Append(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public bool HasExited => _process.HasExited;
-
-        public int ExitCode => _process.ExitCode;
-
-        public static App Start(string scriptPath, params string[] args)
-        {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            info.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
-            info.ArgumentList.Add("--script");
-            info.ArgumentList.Add(scriptPath);
-            foreach (var arg in args)
-            {
-                info.ArgumentList.Add(arg);
-            }
-
-            return new App(Process.Start(info)!);
-        }
-
-        public static (int Code, string Output) Run(string scriptPath, params string[] args)
-        {
-            using var app = Start(scriptPath, args);
-            if (!app.WaitForExit(TimeSpan.FromMinutes(4)))
-            {
-                return (-1, "the app did not quit within four minutes\n" + app.Output());
-            }
-
-            return (app.ExitCode, app.Output());
-        }
-
-        public bool WaitForExit(TimeSpan timeout)
-        {
-            if (!_process.WaitForExit(timeout))
-            {
-                return false;
-            }
-
-            // The parameterless wait lets the redirected output drain.
-            _process.WaitForExit();
-            return true;
-        }
-
-        public string Output()
-        {
-            lock (_output)
-            {
-                return _output.ToString();
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
-
-            _process.Dispose();
-        }
-
-        private void Append(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (_output)
-            {
-                _output.AppendLine(line);
-            }
-        }
-    }
 }

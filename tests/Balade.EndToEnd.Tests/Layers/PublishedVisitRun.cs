@@ -49,31 +49,9 @@ internal sealed partial class PublishedVisitRun : IDisposable
     {
         var scriptPath = Path.Combine(Output, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Balade.dll"),
-            "--visit", Visit, "--content-url", _server.BaseUrl, "--data-dir", DataDirectory, "--script", scriptPath,
-        })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the app did not quit within three minutes\n" + stdout.Result + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return AppProcess.Run(
+            TimeSpan.FromMinutes(3),
+            "--visit", Visit, "--content-url", _server.BaseUrl, "--data-dir", DataDirectory, "--script", scriptPath);
     }
 
     /// <summary>The messages of the run's log file, one per entry, with their level ("INFO", "WARN", "ERROR").</summary>

@@ -45,7 +45,7 @@ public sealed class DialogueWindowTests : IDisposable
         ]);
         var data = Path.Combine(_folder, "data");
 
-        var (code, output) = RunApp("--script", script, "--data-dir", data);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--script", script, "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var log = File.ReadAllText(Path.Combine(data, "balade.log"));
@@ -70,30 +70,4 @@ public sealed class DialogueWindowTests : IDisposable
     }
 
     private string Dump(string name) => Regex.Unescape(File.ReadAllText(Path.Combine(_folder, name)));
-
-    private static (int Code, string Output) RunApp(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the app did not quit within two minutes\n" + stdout.Result + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 }

@@ -17,7 +17,7 @@ public sealed class AppRunTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var shot = Path.Combine(_folder, "x.png");
 
-        var (code, output) = RunApp("--frames", "30", "--screenshot", shot, "--dev", "--data-dir", data);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--screenshot", shot, "--dev", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var png = File.ReadAllBytes(shot);
@@ -35,7 +35,7 @@ public sealed class AppRunTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var shot = Path.Combine(_folder, "first.png");
 
-        var (code, output) = RunApp("--frames", "150", "--screenshot", shot, "--data-dir", data);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--frames", "150", "--screenshot", shot, "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var log = File.ReadAllText(Path.Combine(data, "balade.log"));
@@ -50,35 +50,9 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_bad_option_is_refused_with_a_non_zero_exit_code()
     {
-        var (code, output) = RunApp("--visit", "../../etc", "--data-dir", Path.Combine(_folder, "data"));
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--visit", "../../etc", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.NotEqual(0, code);
         Assert.Contains("must be a plain name", output, StringComparison.Ordinal);
-    }
-
-    private static (int Code, string Output) RunApp(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the app did not quit within two minutes\n" + stdout.Result + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

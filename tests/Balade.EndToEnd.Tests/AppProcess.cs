@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Balade.EndToEnd.Tests;
+
+/// <summary>The real program (the built Balade.dll) as a separate process, its console output collected.</summary>
+internal sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    public static AppProcess Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return new AppProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Runs the app to its end; a run past <paramref name="timeout"/> is killed and reported with code -1.</summary>
+    public static (int Code, string Output) Run(TimeSpan timeout, params string[] args)
+    {
+        using var app = Start(args);
+        if (!app.WaitForExit(timeout))
+        {
+            return (-1, $"the app did not quit within {timeout.TotalMinutes:0} minutes\n" + app.Output());
+        }
+
+        return (app.ExitCode, app.Output());
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return false;
+        }
+
+        // The parameterless wait lets the redirected output drain.
+        _process.WaitForExit();
+        return true;
+    }
+
+    public string Output()
+    {
+        lock (_output)
+        {
+            return _output.ToString();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+}
