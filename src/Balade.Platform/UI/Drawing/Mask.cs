@@ -2,12 +2,6 @@ using Balade.Platform.Scene;
 
 namespace Balade.Platform.UI;
 
-/// <summary>Clips the object's descendants to its rectangle (drawing and pointer hits).</summary>
-public sealed class RectMask2D : Behaviour
-{
-    protected internal override void OnAdded() => UiGeometry.RectOf(GameObject);
-}
-
 /// <summary>Clips the descendants to the rectangle of this object's graphic; the graphic itself shows only with <see cref="ShowMaskGraphic"/>.</summary>
 public sealed class Mask : Behaviour
 {
