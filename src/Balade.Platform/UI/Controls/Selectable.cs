@@ -17,36 +17,6 @@ public enum SelectionState
     Disabled,
 }
 
-/// <summary>The colours of the colour-tint transition.</summary>
-public sealed class ColorBlock
-{
-    public Color NormalColor { get; set; } = Color.White;
-
-    public Color HighlightedColor { get; set; } = new(245 / 255f, 245 / 255f, 245 / 255f);
-
-    public Color PressedColor { get; set; } = new(200 / 255f, 200 / 255f, 200 / 255f);
-
-    public Color SelectedColor { get; set; } = new(245 / 255f, 245 / 255f, 245 / 255f);
-
-    public Color DisabledColor { get; set; } = new(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f);
-
-    public float ColorMultiplier { get; set; } = 1f;
-
-    public Color For(SelectionState state)
-    {
-        var c = state switch
-        {
-            SelectionState.Highlighted => HighlightedColor,
-            SelectionState.Pressed => PressedColor,
-            SelectionState.Selected => SelectedColor,
-            SelectionState.Disabled => DisabledColor,
-            _ => NormalColor,
-        };
-        var m = ColorMultiplier;
-        return new Color(Math.Clamp(c.R * m, 0, 1), Math.Clamp(c.G * m, 0, 1), Math.Clamp(c.B * m, 0, 1), Math.Clamp(c.A * m, 0, 1));
-    }
-}
-
 /// <summary>
 /// A control the visitor can use: it can be made non-interactable, takes keyboard focus (Tab), and tints
 /// its target graphic by state (normal, highlighted under the pointer, pressed, selected, disabled).
@@ -151,33 +121,5 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
 
         TargetGraphic.TintColor = IsActiveAndEnabled ? Colors.For(CurrentSelectionState) : Color.White;
-    }
-}
-
-/// <summary>A push button: a click (or Enter / Space while it has the focus) runs <see cref="OnClick"/>.</summary>
-public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    public PersistentCallList OnClick { get; set; } = new();
-
-    public void OnPointerClick(PointerEventData eventData) => Press();
-
-    public void OnSubmit() => Press();
-
-    private void Press()
-    {
-        if (!IsInteractable())
-        {
-            return;
-        }
-
-        try
-        {
-            OnClick.Log ??= Engine.Log;
-            OnClick.Invoke();
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error($"Button.OnClick: '{Name}': {e.GetType().Name}: {e.Message}");
-        }
     }
 }
