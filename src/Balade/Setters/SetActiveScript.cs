@@ -10,31 +10,24 @@ public class SetActiveScript : VexSetter
 {
     public const string ElementName = "active";
 
-    public void SetActive(object? pArgs)
+    public SetActiveScript()
+        : base(ElementName)
     {
-        Engine.Log.Warning(Name + ": Receive message to set display");
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type active");
-            return;
-        }
+    public void SetActive(object? pArgs) => Receive(pArgs);
 
+    protected override void WriteReceipt() => Engine.Log.Warning(Name + ": Receive message to set display");
+
+    // The value is read before the identifier test, so a malformed value fails every setter it reaches.
+    protected override void CheckForEverySetter(XmlElement element) => ValueOf(element);
+
+    protected override void OnAccepted(XmlElement element)
+    {
         var param = SetterElements.Attribute(element, "param");
         var id = SetterElements.Attribute(element, "id");
         var modalLayerPath = SetterElements.Attribute(element, "modallayerpath");
-
-        // The value is read before the identifier test, so a malformed value fails every setter it reaches.
-        var value = SetterElements.ParseBoolean(element.InnerText, "SetActiveScript.SetActive");
-        if (id != getId())
-        {
-            return;
-        }
-
+        var value = ValueOf(element);
         SceneObject? target;
         if (string.IsNullOrEmpty(param))
         {
@@ -58,4 +51,6 @@ public class SetActiveScript : VexSetter
             launcher.mLayerXpath = modalLayerPath;
         }
     }
+
+    private static bool ValueOf(XmlElement element) => SetterElements.ParseBoolean(element.InnerText, "SetActiveScript.SetActive");
 }

@@ -10,26 +10,18 @@ public class SetAddComponentScript : VexSetter
 {
     public const string ElementName = "addcomponent";
 
-    public void SetAddcomponent(object? pArgs)
+    public SetAddComponentScript()
+        : base(ElementName)
     {
-        Engine.Log.Warning(Name + ": Receive message to add component");
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type addcomponent");
-            return;
-        }
+    public void SetAddcomponent(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    protected override void WriteReceipt() => Engine.Log.Warning(Name + ": Receive message to add component");
+
+    protected override void OnAccepted(XmlElement element)
+    {
         var className = element.InnerText.Trim();
-        if (id != getId())
-        {
-            return;
-        }
 
         // An unknown class is the document's error: it is raised so that the dispatch that sent it stops.
         if (!Engine.Types.TryAddComponent(GameObject, className, out _, out var error))

@@ -20,24 +20,15 @@ public class SetClickScript : VexSetter, IPointerClickHandler
 
     private Button? _button;
 
-    public void SetClick(object? pArgs)
+    public SetClickScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type click");
-            return;
-        }
+    public void SetClick(object? pArgs) => Receive(pArgs);
 
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
+    protected override void OnAccepted(XmlElement element)
+    {
         m_XmlEment = element;
         if (SetEventScript.CallTargetOf(this) is { } target)
         {

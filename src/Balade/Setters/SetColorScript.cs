@@ -8,27 +8,16 @@ public class SetColorScript : VexSetter
 {
     public const string ElementName = "color";
 
-    public void SetColor(object? pArgs)
+    public SetColorScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type color");
-            return;
-        }
+    public void SetColor(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
-        var color = element.InnerText;
-        if (id != getId())
-        {
-            return;
-        }
-
-        settingsColor(color);
+    protected override void OnAccepted(XmlElement element)
+    {
+        settingsColor(element.InnerText);
         onSetted();
     }
 

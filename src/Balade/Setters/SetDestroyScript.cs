@@ -7,24 +7,15 @@ public class SetDestroyScript : VexSetter
 {
     public const string ElementName = "destroy";
 
-    public void SetDestroy(object? pArgs)
+    public SetDestroyScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type destroy");
-            return;
-        }
+    public void SetDestroy(object? pArgs) => Receive(pArgs);
 
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
+    protected override void OnAccepted(XmlElement element)
+    {
         Engine.Destroy(ComponentToSet is { IsAttached: true } component ? component.GameObject : GameObject);
         onSetted();
     }

@@ -45,24 +45,15 @@ public class SetDialogListScript : VexSetter
 
     public SceneObject? mEnSavoirPlusButtonObj;
 
-    public void SetCustomproperties(object? pArgs)
+    public SetDialogListScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type customproperties");
-            return;
-        }
+    public void SetCustomproperties(object? pArgs) => Receive(pArgs);
 
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
+    protected override void OnAccepted(XmlElement element)
+    {
         ParseXmlDialog(element);
         onSetted();
     }

@@ -56,26 +56,17 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
     [ThreadStatic]
     private static int s_actionDepth;
 
-    public void SetEvent(object? pArgs)
+    public SetEventScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type event");
-            return;
-        }
+    public void SetEvent(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    /// <summary>Binds the element's children to the event it names; they run when it fires, not now.</summary>
+    protected override void OnAccepted(XmlElement element)
+    {
         var type = SetterElements.Attribute(element, "type");
-        if (id != getId())
-        {
-            return;
-        }
-
         if (type == OnGPSProximityEvent)
         {
             BindProximitySensor(element);

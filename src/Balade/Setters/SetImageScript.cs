@@ -32,24 +32,19 @@ public class SetImageScript : VexSetter
     // picture, if it brings no recorded ratio, takes its own shape instead of inheriting that one.
     private float? _ownRatio;
 
-    public void SetImage(object? pArgs)
+    public SetImageScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type image");
-            return;
-        }
+    public void SetImage(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    protected override void OnAccepted(XmlElement element)
+    {
         var path = element.InnerText.Trim();
         var color = SetterElements.Attribute(element, "color");
         var aspect = SetterElements.Attribute(element, "aspect");
-        if (id != getId() || path.Length == 0)
+        if (path.Length == 0)
         {
             return;
         }

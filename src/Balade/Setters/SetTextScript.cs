@@ -24,24 +24,15 @@ public class SetTextScript : VexSetter, ITextSetter
 
     private static string? CurrentLanguage => VexAppManager.mInstance?.mCurrentLanguage;
 
-    public void SetText(object? pArgs)
+    public SetTextScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type text");
-            return;
-        }
+    public void SetText(object? pArgs) => Receive(pArgs);
 
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
+    protected override void OnAccepted(XmlElement element)
+    {
         mCurrentElem = element;
         _renderedLanguage = CurrentLanguage;
         var text = VexTextUtils.getTextByLanguage(element);

@@ -10,28 +10,19 @@ public class SetVarStringScript : VexSetter
 
     public string StringVariable = string.Empty;
 
-    public void SetVarstring(object? pArgs)
+    public SetVarStringScript()
+        : base(ElementName, "variable string")
     {
-        Engine.Log.Warning(Name + ": Receive message to set variable string");
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type variable string");
-            return;
-        }
+    public void SetVarstring(object? pArgs) => Receive(pArgs);
 
+    protected override void WriteReceipt() => Engine.Log.Warning(Name + ": Receive message to set variable string");
+
+    protected override void OnAccepted(XmlElement element)
+    {
         var param = SetterElements.Attribute(element, "param");
-        var id = SetterElements.Attribute(element, "id");
         var value = element.InnerText;
-        if (id != getId())
-        {
-            return;
-        }
-
         if (param.Length == 0)
         {
             StringVariable = value;

@@ -12,26 +12,16 @@ public class SetVariableScript : VexSetter
 {
     public const string ElementName = "variable";
 
-    public void SetVariable(object? pArgs)
+    public SetVariableScript()
+        : base(ElementName)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type variable");
-            return;
-        }
+    public void SetVariable(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    protected override void OnAccepted(XmlElement element)
+    {
         var type = SetterElements.Attribute(element, "type");
-        if (id != getId())
-        {
-            return;
-        }
-
         if (type.Length > 0)
         {
             foreach (var child in element.ChildNodes)

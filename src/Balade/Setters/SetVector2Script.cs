@@ -12,26 +12,16 @@ public class SetVector2Script : VexSetter
 
     public Vector2 ReceivedVector;
 
-    public void SetVector2(object? pArgs)
+    public SetVector2Script()
+        : base(ElementName, "Vector2")
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type Vector2");
-            return;
-        }
+    public void SetVector2(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    protected override void OnAccepted(XmlElement element)
+    {
         var param = SetterElements.Attribute(element, "param");
-        if (id != getId())
-        {
-            return;
-        }
-
         ReceivedVector = new Vector2(
             SetterNumbers.Child(element, "x", "SetVector2Script.SetVector2"),
             SetterNumbers.Child(element, "y", "SetVector2Script.SetVector2"));

@@ -12,26 +12,16 @@ public class SetVector3Script : VexSetter
 
     public Vector3 ReceivedVector;
 
-    public void SetVector3(object? pArgs)
+    public SetVector3Script()
+        : base(ElementName, "Vector3")
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
+    }
 
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type Vector3");
-            return;
-        }
+    public void SetVector3(object? pArgs) => Receive(pArgs);
 
-        var id = SetterElements.Attribute(element, "id");
+    protected override void OnAccepted(XmlElement element)
+    {
         var param = SetterElements.Attribute(element, "param");
-        if (id != getId())
-        {
-            return;
-        }
-
         ReceivedVector = new Vector3(
             SetterNumbers.Child(element, "x", "SetVector3Script.SetVector3"),
             SetterNumbers.Child(element, "y", "SetVector3Script.SetVector3"),
