@@ -6,14 +6,9 @@ using Balade.Platform.Scene;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>active</c> elements: shows or hides its own object, or the object at a full path under "Root".</summary>
-public class SetActiveScript : VexSetter
+public class SetActiveScript() : VexSetter(ElementName)
 {
     public const string ElementName = "active";
-
-    public SetActiveScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetActive(object? pArgs) => Receive(pArgs);
 

@@ -6,14 +6,9 @@ namespace Balade.Setters;
 /// Answers <c>addcomponent</c> elements: adds a component, named by its class, to its own object. Only
 /// classes the engine's type registry knows can be added.
 /// </summary>
-public class SetAddComponentScript : VexSetter
+public class SetAddComponentScript() : VexSetter(ElementName)
 {
     public const string ElementName = "addcomponent";
-
-    public SetAddComponentScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetAddcomponent(object? pArgs) => Receive(pArgs);
 

@@ -10,7 +10,7 @@ namespace Balade.Setters;
 /// as a dispatch on the main layer above. When the object carries a button, the button owns the click, so
 /// a keyboard press (Enter, Space) runs it too and a pointer click runs it once.
 /// </summary>
-public class SetClickScript : VexSetter, IPointerClickHandler
+public class SetClickScript() : VexSetter(ElementName), IPointerClickHandler
 {
     public const string ElementName = "click";
 
@@ -19,11 +19,6 @@ public class SetClickScript : VexSetter, IPointerClickHandler
     public SceneObject? m_ParentToCall;
 
     private Button? _button;
-
-    public SetClickScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetClick(object? pArgs) => Receive(pArgs);
 

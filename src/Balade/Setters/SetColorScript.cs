@@ -4,14 +4,9 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>color</c> elements: sets the colour of a graphic (image, raw image, label...) from an HTML colour.</summary>
-public class SetColorScript : VexSetter
+public class SetColorScript() : VexSetter(ElementName)
 {
     public const string ElementName = "color";
-
-    public SetColorScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetColor(object? pArgs) => Receive(pArgs);
 

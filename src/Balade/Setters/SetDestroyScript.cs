@@ -3,14 +3,9 @@ using System.Xml;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>destroy</c> elements: destroys its own object, or the object of <see cref="VexSetter.ComponentToSet"/>, at the end of the frame.</summary>
-public class SetDestroyScript : VexSetter
+public class SetDestroyScript() : VexSetter(ElementName)
 {
     public const string ElementName = "destroy";
-
-    public SetDestroyScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetDestroy(object? pArgs) => Receive(pArgs);
 

@@ -14,7 +14,7 @@ namespace Balade.Setters;
 /// over to its layer past either end: "closeCurrentLayerNext" after the last line, "closeCurrentLayerPrev"
 /// before the first.
 /// </summary>
-public class SetDialogListScript : VexSetter
+public class SetDialogListScript() : VexSetter(ElementName)
 {
     public const string ElementName = "customproperties";
     public const string CloseNext = "closeCurrentLayerNext";
@@ -44,11 +44,6 @@ public class SetDialogListScript : VexSetter
     public SceneObject? mGameButtonObj;
 
     public SceneObject? mEnSavoirPlusButtonObj;
-
-    public SetDialogListScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetCustomproperties(object? pArgs) => Receive(pArgs);
 

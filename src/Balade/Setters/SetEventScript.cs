@@ -30,7 +30,7 @@ public sealed record EventAction(SetEventScript Setter, XmlElement Element, Scen
 /// every list bound to it runs as a layer dispatch on the main layer above the object, in the order bound.
 /// Lists only grow: a layer dispatched twice binds twice.
 /// </summary>
-public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListener, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGPSProximityListener, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const string ElementName = "event";
     public const string OnEnableEvent = "OnEnable";
@@ -55,11 +55,6 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
     // dispatch fires other events. The frame loop and every dispatch run on the main thread.
     [ThreadStatic]
     private static int s_actionDepth;
-
-    public SetEventScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetEvent(object? pArgs) => Receive(pArgs);
 

@@ -11,7 +11,7 @@ namespace Balade.Setters;
 /// image (sprite) of its own object, else in its raw image (texture), with an optional tint and an
 /// aspect-ratio rule kept by the object's aspect-ratio fitter.
 /// </summary>
-public class SetImageScript : VexSetter
+public class SetImageScript() : VexSetter(ElementName)
 {
     public const string ElementName = "image";
 
@@ -31,11 +31,6 @@ public class SetImageScript : VexSetter
     // The ratio this setter last wrote into the fitter. It belongs to the previous picture, so the next
     // picture, if it brings no recorded ratio, takes its own shape instead of inheriting that one.
     private float? _ownRatio;
-
-    public SetImageScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetImage(object? pArgs) => Receive(pArgs);
 

@@ -11,7 +11,7 @@ namespace Balade.Setters;
 /// top-level layer named by the setter's own identifier) under <see cref="ParentLayer"/>, as a modal
 /// layer: it closes with its modal list and does not move the layers below it.
 /// </summary>
-public class SetLayerScript : VexSetter
+public class SetLayerScript() : VexSetter(ElementName)
 {
     public const string ElementName = "addlayer";
 
@@ -19,11 +19,6 @@ public class SetLayerScript : VexSetter
 
     /// <summary>Parent of the layers it opens; a <c>parentname</c> replaces it for good.</summary>
     public SceneObject? ParentLayer;
-
-    public SetLayerScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetAddlayer(object? pArgs) => Receive(pArgs);
 

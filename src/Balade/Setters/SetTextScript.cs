@@ -12,7 +12,7 @@ namespace Balade.Setters;
 /// writes it again on each language change. A rich label on a world-space canvas is the 3D label: it is
 /// the same component, so it is found by the first look-up.
 /// </summary>
-public class SetTextScript : VexSetter, ITextSetter
+public class SetTextScript() : VexSetter(ElementName), ITextSetter
 {
     public const string ElementName = "text";
 
@@ -23,11 +23,6 @@ public class SetTextScript : VexSetter, ITextSetter
     private string? _renderedLanguage;
 
     private static string? CurrentLanguage => VexAppManager.mInstance?.mCurrentLanguage;
-
-    public SetTextScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetText(object? pArgs) => Receive(pArgs);
 

@@ -4,16 +4,11 @@ using Balade.Core;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>varstring</c> elements: keeps a string that other components read (the modal card's description).</summary>
-public class SetVarStringScript : VexSetter
+public class SetVarStringScript() : VexSetter(ElementName, "variable string")
 {
     public const string ElementName = "varstring";
 
     public string StringVariable = string.Empty;
-
-    public SetVarStringScript()
-        : base(ElementName, "variable string")
-    {
-    }
 
     public void SetVarstring(object? pArgs) => Receive(pArgs);
 

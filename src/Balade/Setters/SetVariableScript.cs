@@ -8,14 +8,9 @@ namespace Balade.Setters;
 /// named by class and member. Only classes the engine's type registry knows, and their public members,
 /// can be reached.
 /// </summary>
-public class SetVariableScript : VexSetter
+public class SetVariableScript() : VexSetter(ElementName)
 {
     public const string ElementName = "variable";
-
-    public SetVariableScript()
-        : base(ElementName)
-    {
-    }
 
     public void SetVariable(object? pArgs) => Receive(pArgs);
 

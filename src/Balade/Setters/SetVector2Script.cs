@@ -6,16 +6,11 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>vector2</c> elements: sets one property of a rectangle transform, chosen by <c>param</c>.</summary>
-public class SetVector2Script : VexSetter
+public class SetVector2Script() : VexSetter(ElementName, "Vector2")
 {
     public const string ElementName = "vector2";
 
     public Vector2 ReceivedVector;
-
-    public SetVector2Script()
-        : base(ElementName, "Vector2")
-    {
-    }
 
     public void SetVector2(object? pArgs) => Receive(pArgs);
 

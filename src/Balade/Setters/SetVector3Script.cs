@@ -6,16 +6,11 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>vector3</c> elements: places an object as a square region of its parent, or sets its local scale.</summary>
-public class SetVector3Script : VexSetter
+public class SetVector3Script() : VexSetter(ElementName, "Vector3")
 {
     public const string ElementName = "vector3";
 
     public Vector3 ReceivedVector;
-
-    public SetVector3Script()
-        : base(ElementName, "Vector3")
-    {
-    }
 
     public void SetVector3(object? pArgs) => Receive(pArgs);
 

@@ -87,13 +87,8 @@ public sealed class ParentProbe : Behaviour
 }
 
 /// <summary>The setter base on its own, to check the identifier rule and the activation after a message.</summary>
-public sealed class ProbeSetter : Balade.Setters.VexSetter
+public sealed class ProbeSetter() : Balade.Setters.VexSetter("probe")
 {
-    public ProbeSetter()
-        : base("probe")
-    {
-    }
-
     protected override void OnAccepted(System.Xml.XmlElement element) => onSetted();
 }
 
