@@ -6,35 +6,23 @@ using Balade.Platform.Scene;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>active</c> elements: shows or hides its own object, or the object at a full path under "Root".</summary>
-public class SetActiveScript : VexSetter
+public class SetActiveScript() : VexSetter(ElementName)
 {
     public const string ElementName = "active";
 
-    public void SetActive(object? pArgs)
+    public void SetActive(object? pArgs) => Receive(pArgs);
+
+    protected override void WriteReceipt() => Engine.Log.Warning(Name + ": Receive message to set display");
+
+    // The value is read before the identifier test, so a malformed value fails every setter it reaches.
+    protected override void CheckForEverySetter(XmlElement element) => ValueOf(element);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        Engine.Log.Warning(Name + ": Receive message to set display");
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type active");
-            return;
-        }
-
         var param = SetterElements.Attribute(element, "param");
         var id = SetterElements.Attribute(element, "id");
         var modalLayerPath = SetterElements.Attribute(element, "modallayerpath");
-
-        // The value is read before the identifier test, so a malformed value fails every setter it reaches.
-        var value = SetterElements.ParseBoolean(element.InnerText, "SetActiveScript.SetActive");
-        if (id != getId())
-        {
-            return;
-        }
-
+        var value = ValueOf(element);
         SceneObject? target;
         if (string.IsNullOrEmpty(param))
         {
@@ -58,4 +46,6 @@ public class SetActiveScript : VexSetter
             launcher.mLayerXpath = modalLayerPath;
         }
     }
+
+    private static bool ValueOf(XmlElement element) => SetterElements.ParseBoolean(element.InnerText, "SetActiveScript.SetActive");
 }

@@ -10,7 +10,7 @@ namespace Balade.Setters;
 /// as a dispatch on the main layer above. When the object carries a button, the button owns the click, so
 /// a keyboard press (Enter, Space) runs it too and a pointer click runs it once.
 /// </summary>
-public class SetClickScript : VexSetter, IPointerClickHandler
+public class SetClickScript() : VexSetter(ElementName), IPointerClickHandler
 {
     public const string ElementName = "click";
 
@@ -20,24 +20,10 @@ public class SetClickScript : VexSetter, IPointerClickHandler
 
     private Button? _button;
 
-    public void SetClick(object? pArgs)
+    public void SetClick(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type click");
-            return;
-        }
-
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
         m_XmlEment = element;
         if (SetEventScript.CallTargetOf(this) is { } target)
         {

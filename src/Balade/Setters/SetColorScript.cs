@@ -4,31 +4,15 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>color</c> elements: sets the colour of a graphic (image, raw image, label...) from an HTML colour.</summary>
-public class SetColorScript : VexSetter
+public class SetColorScript() : VexSetter(ElementName)
 {
     public const string ElementName = "color";
 
-    public void SetColor(object? pArgs)
+    public void SetColor(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type color");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
-        var color = element.InnerText;
-        if (id != getId())
-        {
-            return;
-        }
-
-        settingsColor(color);
+        settingsColor(element.InnerText);
         onSetted();
     }
 

@@ -14,7 +14,7 @@ namespace Balade.Setters;
 /// over to its layer past either end: "closeCurrentLayerNext" after the last line, "closeCurrentLayerPrev"
 /// before the first.
 /// </summary>
-public class SetDialogListScript : VexSetter
+public class SetDialogListScript() : VexSetter(ElementName)
 {
     public const string ElementName = "customproperties";
     public const string CloseNext = "closeCurrentLayerNext";
@@ -45,24 +45,10 @@ public class SetDialogListScript : VexSetter
 
     public SceneObject? mEnSavoirPlusButtonObj;
 
-    public void SetCustomproperties(object? pArgs)
+    public void SetCustomproperties(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type customproperties");
-            return;
-        }
-
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
         ParseXmlDialog(element);
         onSetted();
     }

@@ -30,7 +30,7 @@ public sealed record EventAction(SetEventScript Setter, XmlElement Element, Scen
 /// every list bound to it runs as a layer dispatch on the main layer above the object, in the order bound.
 /// Lists only grow: a layer dispatched twice binds twice.
 /// </summary>
-public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListener, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGPSProximityListener, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const string ElementName = "event";
     public const string OnEnableEvent = "OnEnable";
@@ -56,26 +56,12 @@ public class SetEventScript : VexSetter, IEventBindingSetter, IGPSProximityListe
     [ThreadStatic]
     private static int s_actionDepth;
 
-    public void SetEvent(object? pArgs)
+    public void SetEvent(object? pArgs) => Receive(pArgs);
+
+    /// <summary>Binds the element's children to the event it names; they run when it fires, not now.</summary>
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type event");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
         var type = SetterElements.Attribute(element, "type");
-        if (id != getId())
-        {
-            return;
-        }
-
         if (type == OnGPSProximityEvent)
         {
             BindProximitySensor(element);

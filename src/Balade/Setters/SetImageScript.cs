@@ -11,7 +11,7 @@ namespace Balade.Setters;
 /// image (sprite) of its own object, else in its raw image (texture), with an optional tint and an
 /// aspect-ratio rule kept by the object's aspect-ratio fitter.
 /// </summary>
-public class SetImageScript : VexSetter
+public class SetImageScript() : VexSetter(ElementName)
 {
     public const string ElementName = "image";
 
@@ -32,24 +32,14 @@ public class SetImageScript : VexSetter
     // picture, if it brings no recorded ratio, takes its own shape instead of inheriting that one.
     private float? _ownRatio;
 
-    public void SetImage(object? pArgs)
+    public void SetImage(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type image");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
         var path = element.InnerText.Trim();
         var color = SetterElements.Attribute(element, "color");
         var aspect = SetterElements.Attribute(element, "aspect");
-        if (id != getId() || path.Length == 0)
+        if (path.Length == 0)
         {
             return;
         }

@@ -11,7 +11,7 @@ namespace Balade.Setters;
 /// top-level layer named by the setter's own identifier) under <see cref="ParentLayer"/>, as a modal
 /// layer: it closes with its modal list and does not move the layers below it.
 /// </summary>
-public class SetLayerScript : VexSetter
+public class SetLayerScript() : VexSetter(ElementName)
 {
     public const string ElementName = "addlayer";
 
@@ -20,31 +20,18 @@ public class SetLayerScript : VexSetter
     /// <summary>Parent of the layers it opens; a <c>parentname</c> replaces it for good.</summary>
     public SceneObject? ParentLayer;
 
-    public void SetAddlayer(object? pArgs)
+    public void SetAddlayer(object? pArgs) => Receive(pArgs);
+
+    protected override void WriteReceipt() => Engine.Log.Info("Receive message to add Layer: " + Name);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        Engine.Log.Info("Receive message to add Layer: " + Name);
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type addlayer");
-            return;
-        }
-
         var id = SetterElements.Attribute(element, "id");
         var xpath = SetterElements.Attribute(element, "xpath");
         var parentName = SetterElements.Attribute(element, "parentname");
 
         // Read for the documents that write it; a layer opened here is modal whatever it says.
         _ = SetterElements.Attribute(element, "ismodal");
-        if (id != getId())
-        {
-            return;
-        }
-
         Engine.Log.Info("SetLayerScript - LaunchLayer: " + Name);
         if (xpath.Length == 0)
         {

@@ -12,7 +12,7 @@ namespace Balade.Setters;
 /// writes it again on each language change. A rich label on a world-space canvas is the 3D label: it is
 /// the same component, so it is found by the first look-up.
 /// </summary>
-public class SetTextScript : VexSetter, ITextSetter
+public class SetTextScript() : VexSetter(ElementName), ITextSetter
 {
     public const string ElementName = "text";
 
@@ -24,24 +24,10 @@ public class SetTextScript : VexSetter, ITextSetter
 
     private static string? CurrentLanguage => VexAppManager.mInstance?.mCurrentLanguage;
 
-    public void SetText(object? pArgs)
+    public void SetText(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type text");
-            return;
-        }
-
-        if (SetterElements.Attribute(element, "id") != getId())
-        {
-            return;
-        }
-
         mCurrentElem = element;
         _renderedLanguage = CurrentLanguage;
         var text = VexTextUtils.getTextByLanguage(element);

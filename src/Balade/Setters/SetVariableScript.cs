@@ -8,30 +8,15 @@ namespace Balade.Setters;
 /// named by class and member. Only classes the engine's type registry knows, and their public members,
 /// can be reached.
 /// </summary>
-public class SetVariableScript : VexSetter
+public class SetVariableScript() : VexSetter(ElementName)
 {
     public const string ElementName = "variable";
 
-    public void SetVariable(object? pArgs)
+    public void SetVariable(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type variable");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
         var type = SetterElements.Attribute(element, "type");
-        if (id != getId())
-        {
-            return;
-        }
-
         if (type.Length > 0)
         {
             foreach (var child in element.ChildNodes)

@@ -6,32 +6,17 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>vector2</c> elements: sets one property of a rectangle transform, chosen by <c>param</c>.</summary>
-public class SetVector2Script : VexSetter
+public class SetVector2Script() : VexSetter(ElementName, "Vector2")
 {
     public const string ElementName = "vector2";
 
     public Vector2 ReceivedVector;
 
-    public void SetVector2(object? pArgs)
+    public void SetVector2(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type Vector2");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
         var param = SetterElements.Attribute(element, "param");
-        if (id != getId())
-        {
-            return;
-        }
-
         ReceivedVector = new Vector2(
             SetterNumbers.Child(element, "x", "SetVector2Script.SetVector2"),
             SetterNumbers.Child(element, "y", "SetVector2Script.SetVector2"));

@@ -6,32 +6,17 @@ using Balade.Platform.UI;
 namespace Balade.Setters;
 
 /// <summary>Answers <c>vector3</c> elements: places an object as a square region of its parent, or sets its local scale.</summary>
-public class SetVector3Script : VexSetter
+public class SetVector3Script() : VexSetter(ElementName, "Vector3")
 {
     public const string ElementName = "vector3";
 
     public Vector3 ReceivedVector;
 
-    public void SetVector3(object? pArgs)
+    public void SetVector3(object? pArgs) => Receive(pArgs);
+
+    protected override void OnAccepted(XmlElement element)
     {
-        if (pArgs is not XmlElement element)
-        {
-            return;
-        }
-
-        if (element.Name != ElementName)
-        {
-            Engine.Log.Error("L'élément envoyé n'est pas du type Vector3");
-            return;
-        }
-
-        var id = SetterElements.Attribute(element, "id");
         var param = SetterElements.Attribute(element, "param");
-        if (id != getId())
-        {
-            return;
-        }
-
         ReceivedVector = new Vector3(
             SetterNumbers.Child(element, "x", "SetVector3Script.SetVector3"),
             SetterNumbers.Child(element, "y", "SetVector3Script.SetVector3"),

@@ -87,8 +87,9 @@ public sealed class ParentProbe : Behaviour
 }
 
 /// <summary>The setter base on its own, to check the identifier rule and the activation after a message.</summary>
-public sealed class ProbeSetter : Balade.Setters.VexSetter
+public sealed class ProbeSetter() : Balade.Setters.VexSetter("probe")
 {
+    protected override void OnAccepted(System.Xml.XmlElement element) => onSetted();
 }
 
 internal sealed class ClipLoaderRecorder : ISoundClipLoader
