@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.XPath;
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Messages;
 using Balade.Platform.Scene;
 
 namespace Balade.Layers;

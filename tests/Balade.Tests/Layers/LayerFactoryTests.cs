@@ -1,5 +1,6 @@
 using System.Numerics;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Setters;

@@ -1,4 +1,6 @@
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -6,8 +8,8 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
-using Balade.Platform.Xml;
 using Balade.Platform.UI;
+using Balade.Platform.Xml;
 
 namespace Balade.Tests.Services;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Geo;
 using Balade.Platform;
 using Balade.Platform.Assets;

@@ -1,4 +1,5 @@
 using System.Xml;
+using Balade.Layers;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
@@ -6,7 +7,7 @@ using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.Xml;
 
-namespace Balade.Core;
+namespace Balade.Core.App;
 
 /// <summary>Where the start-up routine is.</summary>
 public enum StartUpStage

@@ -1,7 +1,8 @@
 using System.Xml;
 using System.Xml.XPath;
+using Balade.Core.App;
 
-namespace Balade.Core;
+namespace Balade.Core.Codecs;
 
 /// <summary>Picks the text of a localizable element in the visitor's language.</summary>
 public static class VexTextUtils

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Balade.Core.App;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// Loads one asset by resource path: from the resource manager's cache, else the built-in resources, else the

@@ -1,8 +1,10 @@
 using System.Xml;
+using Balade.Core.App;
+using Balade.Core.Messages;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Layers;
 
 /// <summary>
 /// Runs the children of one element of the application document as messages (see

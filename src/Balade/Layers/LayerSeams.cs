@@ -1,6 +1,7 @@
+using Balade.Core.App;
 using Balade.Platform;
 
-namespace Balade.Core;
+namespace Balade.Layers;
 
 /// <summary>
 /// The application manager's sound operation as the layer dispatch reaches it (<c>playsound</c> elements).

@@ -2,7 +2,7 @@ using System.Xml;
 using Balade.Layers;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.App;
 
 // The layer event dispatch and the layer factory, as content and components call them by name.
 public partial class VexAppManager : IAppSound
