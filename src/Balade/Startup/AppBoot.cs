@@ -57,7 +57,7 @@ public static class AppBoot
 
             if (GalleryLauncher.Handles(settings.Scene))
             {
-                return GalleryLauncher.Run(GalleryOptions.From(settings), log);
+                return GalleryLauncher.Run(GallerySettings.From(settings), log);
             }
 
             return Serve(settings, data, log);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Balade.Core.App;
 using Balade.Core.Resources;
 using Balade.Layers;
 using Balade.Platform.Scene;

@@ -10,6 +10,7 @@ using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.UI;
 using Balade.Platform.Xml;
+using Balade.Setters;
 
 namespace Balade.Tests.Services;
 
@@ -31,6 +32,7 @@ internal sealed class ServicesScene : IDisposable
         logger.AddSink(Captured);
         Engine = new Engine(Clock, logger);
         Engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(Engine);
         if (registerTestComponents)
         {
             Engine.Types.Register(typeof(ServicesScene).Assembly);

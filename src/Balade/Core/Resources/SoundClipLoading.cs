@@ -1,4 +1,3 @@
-using Balade.Core.App;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 

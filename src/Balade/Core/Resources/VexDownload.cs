@@ -1,5 +1,5 @@
 using System.Numerics;
-using Balade.Core.App;
+using Balade.Core.Codecs;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
@@ -226,5 +226,5 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
 
     // Without a manager the only logs at hand are the loader's own engine's and the application manager's.
     private void LogMissingManager() =>
-        (_engine ?? VexAppManager.mInstance?.Engine)?.Log.Error("VexDownload.StartDownload: VexResourcesManager singleton script is null --> Attach it to a gameobject");
+        (_engine ?? VisitContext.Current?.Engine)?.Log.Error("VexDownload.StartDownload: VexResourcesManager singleton script is null --> Attach it to a gameobject");
 }
