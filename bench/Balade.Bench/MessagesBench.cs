@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Balade.Core;
+using Balade.Core.Messages;
 using Balade.Platform;
 using Balade.Platform.Scene;
 using BenchmarkDotNet.Attributes;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Balade.Core.App;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Net;

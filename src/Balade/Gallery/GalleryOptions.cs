@@ -1,5 +1,3 @@
-using Balade.Startup;
-
 namespace Balade.Gallery;
 
 /// <summary>How the gallery window opens and what the automation does in it (all optional but the size).</summary>
@@ -23,19 +21,4 @@ public sealed record GalleryOptions
 
     /// <summary>The built-in resources folder; null is the one next to the program.</summary>
     public string? BuiltinRoot { get; init; }
-
-    /// <summary>The window size and the automation options of the app's settings.</summary>
-    public static GalleryOptions From(AppSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        return new GalleryOptions
-        {
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
-            Frames = settings.Frames,
-            ScreenshotPath = settings.Screenshot,
-            DumpPath = settings.Dump,
-            ScriptPath = settings.Script,
-        };
-    }
 }

@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.XPath;
-using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
-using Balade.Setters;
 
 namespace Balade.Layers;
 
@@ -14,7 +12,7 @@ namespace Balade.Layers;
 /// Turns layer elements of the application document into live layers: the template of the layer's type is
 /// copied under the right parent, named after the layer's id, given its controller and default setters,
 /// and the layer's message elements are dispatched on it. Keeps no state of its own: the main canvas, the
-/// 3D layer parent and the application document are the application manager's.
+/// 3D layer parent and the application document are the layers' host's (the application manager).
 /// </summary>
 public sealed class LayerFactory : ILayerFactory
 {
@@ -61,8 +59,9 @@ public sealed class LayerFactory : ILayerFactory
 
     private Logger Log => _engine.Log;
 
-    private static VexAppManager? Manager => VexAppManager.mInstance is { IsDestroyed: false } manager ? manager : null;
+    private static ILayerHost? Manager => LayerHost.Live;
 
+    /// <summary>Gives the layer the engine's default layer behaviours (<see cref="DefaultLayerBehaviours"/>) it lacks.</summary>
     public static void addDefaultLayerBehaviour(SceneObject? pLayer)
     {
         if (pLayer is null || pLayer.IsDestroyed)
@@ -70,15 +69,13 @@ public sealed class LayerFactory : ILayerFactory
             return;
         }
 
-        if (pLayer.GetComponent<SetActiveScript>() is null)
+        if (pLayer.Engine.Services.Get<DefaultLayerBehaviours>() is not { } defaults)
         {
-            pLayer.AddComponent<SetActiveScript>();
+            pLayer.Engine.Log.Error("LayerFactory.addDefaultLayerBehaviour: no default layer behaviours are set up; " + pLayer.Name + " gets none");
+            return;
         }
 
-        if (pLayer.GetComponent<SetAddComponentScript>() is null)
-        {
-            pLayer.AddComponent<SetAddComponentScript>();
-        }
+        defaults.AddTo(pLayer);
     }
 
     public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer)
@@ -89,7 +86,7 @@ public sealed class LayerFactory : ILayerFactory
             return null;
         }
 
-        if (Manager?.mDocXML is not { } document)
+        if (Manager?.Document is not { } document)
         {
             Log.Error("VexAppManager.createLayerFromXPath: there is no application document to search");
             return null;
@@ -136,7 +133,7 @@ public sealed class LayerFactory : ILayerFactory
 
     private SceneObject? CreateLayerElement(XmlElement element, SceneObject? pParentLayer)
     {
-        var parent = CanvasParent(element) ?? pParentLayer ?? Manager?.mMainCanvas;
+        var parent = CanvasParent(element) ?? pParentLayer ?? Manager?.MainCanvas;
         var id = element.GetAttribute("id");
         switch (element.GetAttribute("type"))
         {
@@ -165,7 +162,7 @@ public sealed class LayerFactory : ILayerFactory
         }
 
         Log.Warning("lCanvasParent: " + canvas);
-        var canvasesParent = Manager?.mMainCanvas?.Parent;
+        var canvasesParent = Manager?.MainCanvas?.Parent;
         var found = FindDescendant(canvasesParent, canvas);
         if (found is null || found == canvasesParent)
         {
@@ -277,7 +274,7 @@ public sealed class LayerFactory : ILayerFactory
         SceneObject layer;
         try
         {
-            layer = Copy(loaded, Manager?.mMain3DLayer, destroyAtOnce: false, id);
+            layer = Copy(loaded, Manager?.Main3DLayer, destroyAtOnce: false, id);
             if (layer.GetComponent<Manage3DLayer>() is { } controller)
             {
                 controller.mLayerElem = element;
@@ -307,7 +304,7 @@ public sealed class LayerFactory : ILayerFactory
 
     private SceneObject Dispatch(XmlElement element, SceneObject layer)
     {
-        VexAppManager.SettingsLayer(element, layer, null);
+        LayerDispatch.Run(element, layer, null);
         return layer;
     }
 

@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.Resources;
 using Balade.Platform;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;

@@ -1,5 +1,5 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Messages;
 using Balade.Platform.Scene;
 
 namespace Balade.Layers;
@@ -45,7 +45,7 @@ public abstract class ManageRootLayer : Behaviour
     {
         if (mLayerElem?.SelectSingleNode(relativeXpath) is XmlElement list)
         {
-            VexAppManager.SettingsLayer(list, GameObject, null);
+            LayerDispatch.Run(list, GameObject, null);
         }
     }
 

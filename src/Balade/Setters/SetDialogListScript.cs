@@ -1,5 +1,7 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Messages;
+using Balade.Core.Resources;
 using Balade.Layers;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;

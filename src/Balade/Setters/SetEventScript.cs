@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Geo;
 using Balade.Layers;
 using Balade.Platform.Scene;

@@ -1,5 +1,5 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Resources;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.UI;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Messages;
 using Balade.Layers;
 using Balade.Platform.Scene;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Codecs;
+using Balade.Core.Messages;
+using Balade.Core.Resources;
 using Balade.Platform.Assets;
 using Balade.Platform.UI;
 

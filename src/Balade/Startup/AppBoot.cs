@@ -1,5 +1,6 @@
-using Balade.Gallery;
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Gallery;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Automation;
@@ -56,7 +57,7 @@ public static class AppBoot
 
             if (GalleryLauncher.Handles(settings.Scene))
             {
-                return GalleryLauncher.Run(GalleryOptions.From(settings), log);
+                return GalleryLauncher.Run(GallerySettings.From(settings), log);
             }
 
             return Serve(settings, data, log);

@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Core.App;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
@@ -10,6 +11,7 @@ using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;
 using Balade.Platform.World;
+using Balade.Setters;
 
 namespace Balade.Startup;
 
@@ -77,7 +79,9 @@ public sealed class AppServices
         engine.Services.Set(new VisitChoice(settings.Visit, settings.Language));
         engine.Services.Set(PackageSettings(settings, data, contentBaseUrl));
 
-        // Start-up and the layer launchers find the layer factory among the services.
+        // Start-up and the layer launchers find the layer factory among the services, and the factory finds
+        // there the setters that every new layer gets.
+        DefaultLayerSetters.Install(engine);
         LayerFactory.For(engine);
         return new AppServices(loader, location, display, keepAwake, opener);
     }

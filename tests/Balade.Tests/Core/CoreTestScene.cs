@@ -1,5 +1,5 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;

@@ -1,4 +1,5 @@
-using Balade.Core;
+using Balade.Core.Codecs;
+
 
 namespace Balade.Tests.Core;
 

@@ -1,4 +1,6 @@
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Codecs;
+
 using static Balade.Tests.Core.CoreTestScene;
 
 namespace Balade.Tests.Core;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Codecs;
 using Balade.Platform;
 using static Balade.Tests.Core.CoreTestScene;
 

@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.Messages;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 

@@ -1,10 +1,11 @@
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
+using Balade.Setters;
 
 namespace Balade.Tests.Layers;
 
@@ -34,6 +35,7 @@ public sealed class BuiltinLayerTests : IDisposable
         log.AddSink(_captured);
         _engine = new Engine(_clock, log);
         _engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(_engine);
         AssetLoader.Install(_engine);
         var root = new SceneObject(_engine, "Root");
         _canvas = new SceneObject(_engine, "MainCanvas", root);

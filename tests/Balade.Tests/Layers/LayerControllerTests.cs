@@ -1,4 +1,5 @@
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Messages;
 using Balade.Layers;
 using Balade.Platform.Scene;
 

@@ -1,4 +1,6 @@
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;

@@ -1,5 +1,5 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Resources;
 using Balade.Layers;
 using Balade.Platform.Scene;
 

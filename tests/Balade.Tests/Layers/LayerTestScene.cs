@@ -1,10 +1,11 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
+using Balade.Setters;
 
 namespace Balade.Tests.Layers;
 
@@ -38,6 +39,7 @@ internal sealed class LayerTestScene : IDisposable
         Engine = new Engine(Clock, Log);
         Log.AddSink(Captured);
         Engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(Engine);
         Engine.Types.Register(typeof(LayerTestScene).Assembly);
 
         _builtin = Path.Combine(Path.GetTempPath(), "balade-layers-" + Guid.NewGuid().ToString("N"));

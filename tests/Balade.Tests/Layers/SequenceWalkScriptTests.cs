@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
@@ -7,6 +7,7 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Hosting;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
+using Balade.Setters;
 
 namespace Balade.Tests.Layers;
 
@@ -39,6 +40,7 @@ public sealed class SequenceWalkScriptTests : IDisposable
         var engine = new Engine(new ManualClock(), log);
         _host = new HeadlessHost(engine, new HeadlessHostOptions { FixedStep = 0.05, FrameLimit = 600 });
         engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(engine);
         AssetLoader.Install(engine);
         UiSystem.For(engine);
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Balade.Core;
+using Balade.Core.Resources;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 

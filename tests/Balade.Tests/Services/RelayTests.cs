@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;

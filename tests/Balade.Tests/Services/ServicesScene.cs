@@ -1,4 +1,6 @@
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -6,8 +8,9 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
-using Balade.Platform.Xml;
 using Balade.Platform.UI;
+using Balade.Platform.Xml;
+using Balade.Setters;
 
 namespace Balade.Tests.Services;
 
@@ -29,6 +32,7 @@ internal sealed class ServicesScene : IDisposable
         logger.AddSink(Captured);
         Engine = new Engine(Clock, logger);
         Engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(Engine);
         if (registerTestComponents)
         {
             Engine.Types.Register(typeof(ServicesScene).Assembly);

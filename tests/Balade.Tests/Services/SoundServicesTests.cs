@@ -1,4 +1,5 @@
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
 using Balade.Platform.UI;

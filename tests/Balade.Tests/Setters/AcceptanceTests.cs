@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Messages;
 using Balade.Platform;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;

@@ -1,4 +1,3 @@
-using Balade.Core;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Input;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Geo;
 using Balade.Layers;
 using Balade.Platform.Scene;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Resources;
 using Balade.Geo;
 using Balade.Platform;
 using Balade.Platform.Assets;
@@ -10,6 +11,7 @@ using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.UI;
+using Balade.Setters;
 
 namespace Balade.Tests.Setters;
 
@@ -30,6 +32,7 @@ internal sealed class SetterScene : IDisposable
         Log.AddSink(Captured);
         Engine = new Engine(Clock, Log);
         Engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(Engine);
         Engine.Types.Register(typeof(SetterScene).Assembly);
         Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
         Engine.Services.Set(new DataDirectory(Path.Combine(_folder, "data")));

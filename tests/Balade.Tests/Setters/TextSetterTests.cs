@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.App;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;

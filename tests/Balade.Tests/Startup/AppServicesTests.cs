@@ -1,4 +1,8 @@
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Codecs;
+using Balade.Core.Resources;
+using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
@@ -9,6 +13,7 @@ using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;
 using Balade.Platform.World;
+using Balade.Setters;
 using Balade.Startup;
 
 namespace Balade.Tests.Startup;
@@ -109,5 +114,20 @@ public sealed class AppServicesTests : IDisposable
         Assert.NotNull(Camera.Main(_engine));
         Assert.Equal("MainCamera", Camera.Main(_engine)!.Name);
         Assert.Empty(_captured.Errors);
+    }
+
+    [Fact]
+    public void In_the_started_app_the_manager_is_the_layers_host_and_a_new_layer_gets_the_default_setters()
+    {
+        AppServices.Install(_engine, new AppSettings { Visit = "causses", Dev = true }, new DataDirectory(_data), "http://127.0.0.1:9/");
+        SceneLoader.Load(_engine, _engine.Services.Require<AssetLoader>().Builtin.Find("Scenes/" + AppBoot.StartScene, [".xml"])!);
+        var manager = VexAppManager.mInstance!;
+        var layer = new SceneObject(_engine, "Card", manager.mMainCanvas);
+
+        manager.addDefaultLayerBehaviour(layer);
+
+        Assert.Same(manager, LayerHost.Current);
+        Assert.Same(manager, VisitContext.Current);
+        Assert.Equal([typeof(SetActiveScript), typeof(SetAddComponentScript)], layer.GetComponents<Behaviour>().Select(b => b.GetType()));
     }
 }

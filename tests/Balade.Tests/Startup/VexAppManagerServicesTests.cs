@@ -1,4 +1,5 @@
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Codecs;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;

@@ -1,4 +1,6 @@
 using Balade.Core;
+using Balade.Core.App;
+using Balade.Layers;
 using Balade.Platform.Assets;
 
 namespace Balade.Tests.Startup;

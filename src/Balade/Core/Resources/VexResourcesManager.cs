@@ -1,7 +1,7 @@
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// The scene-wide host of the asset loaders: their asynchronous routines run on it so they outlive their

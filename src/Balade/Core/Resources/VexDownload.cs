@@ -1,10 +1,11 @@
 using System.Numerics;
+using Balade.Core.Codecs;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// Loads one asset by resource path: from the resource manager's cache, else the built-in resources, else the
@@ -225,5 +226,5 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
 
     // Without a manager the only logs at hand are the loader's own engine's and the application manager's.
     private void LogMissingManager() =>
-        (_engine ?? VexAppManager.mInstance?.Engine)?.Log.Error("VexDownload.StartDownload: VexResourcesManager singleton script is null --> Attach it to a gameobject");
+        (_engine ?? VisitContext.Current?.Engine)?.Log.Error("VexDownload.StartDownload: VexResourcesManager singleton script is null --> Attach it to a gameobject");
 }

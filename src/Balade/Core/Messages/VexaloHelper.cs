@@ -2,7 +2,7 @@ using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// Searches of the scene hierarchy that include inactive objects, and the app's own named-message

@@ -4,7 +4,7 @@ using Balade.Platform.Audio;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// How the app's loaders use the engine's asset loader: a template object is stored as a

@@ -1,4 +1,6 @@
 using System.Xml;
+using Balade.Core.Codecs;
+using Balade.Layers;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
@@ -6,7 +8,7 @@ using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.Xml;
 
-namespace Balade.Core;
+namespace Balade.Core.App;
 
 /// <summary>Where the start-up routine is.</summary>
 public enum StartUpStage
@@ -34,8 +36,7 @@ public partial class VexAppManager : Behaviour
 
     public const string MainLayerXPath = "/application/layer[@id='MainLayer']";
 
-    /// <summary>The manager registered last; the newest one created wins.</summary>
-    public static VexAppManager? mInstance;
+    private static VexAppManager? s_instance;
 
     /// <summary>Name of the visit to run: selects its package and its configuration file.</summary>
     public string mBaladeName = "";
@@ -70,6 +71,21 @@ public partial class VexAppManager : Behaviour
     private IDisposable? _pendingReload;
 
     public StartUpStage Stage { get; private set; }
+
+    /// <summary>
+    /// The manager registered last; the newest one created wins. The folders below the manager see it
+    /// through their own seams (<see cref="VisitContext"/>, <see cref="LayerHost"/>), which follow this one.
+    /// </summary>
+    public static VexAppManager? mInstance
+    {
+        get => s_instance;
+        set
+        {
+            s_instance = value;
+            VisitContext.Current = value;
+            LayerHost.Current = value;
+        }
+    }
 
     public static VexAppManager? getInstance() => mInstance;
 

@@ -1,7 +1,7 @@
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// Loads a sound clip by resource path for the manager's sound services. The clip (null when nothing was

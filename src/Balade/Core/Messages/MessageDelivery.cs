@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Balade.Platform.Scene;
 using Balade.Platform.Types;
 
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// One named message of the app's own delivery on its way through behaviours: which ones answer it, the

@@ -1,4 +1,4 @@
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// The text setter: the only receiver of the "SetText" message. Other components may have an operation

@@ -1,7 +1,7 @@
 using System.Xml;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Layers;
 
 /// <summary>
 /// Creates a layer from its element of the application document. Start-up finds it in the engine's

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// The behaviours of a subtree (inactive included, parent first), kept per subtree

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Balade.Platform;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// The size file beside a picture's bundle: fields separated by single spaces, the third and fourth being

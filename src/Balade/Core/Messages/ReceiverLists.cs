@@ -1,6 +1,6 @@
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// Reusable lists for the receivers on one object. A delivery works on a copy, so receivers may add or

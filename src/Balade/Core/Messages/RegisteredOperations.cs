@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Balade.Platform.Scene;
 using Balade.Platform.Types;
 
-namespace Balade.Core;
+namespace Balade.Core.Messages;
 
 /// <summary>
 /// The names of the public operations that the behaviours of the registry's assemblies answer. A

@@ -1,7 +1,7 @@
 using System.Xml;
 using System.Xml.XPath;
 
-namespace Balade.Core;
+namespace Balade.Core.Codecs;
 
 /// <summary>Picks the text of a localizable element in the visitor's language.</summary>
 public static class VexTextUtils
@@ -20,13 +20,13 @@ public static class VexTextUtils
             return string.Empty;
         }
 
-        var manager = VexAppManager.mInstance;
-        var current = manager?.mCurrentLanguage ?? FallbackLanguage;
-        var fallback = manager?.mDefaultLanguage ?? FallbackLanguage;
-        return (SelectLanguage(pElem, current, manager) ?? SelectLanguage(pElem, fallback, manager) ?? pElem).InnerText;
+        var visit = VisitContext.Current;
+        var current = visit?.CurrentLanguage ?? FallbackLanguage;
+        var fallback = visit?.DefaultLanguage ?? FallbackLanguage;
+        return (SelectLanguage(pElem, current, visit) ?? SelectLanguage(pElem, fallback, visit) ?? pElem).InnerText;
     }
 
-    private static XmlElement? SelectLanguage(XmlNode pElem, string? code, VexAppManager? manager)
+    private static XmlElement? SelectLanguage(XmlNode pElem, string? code, IVisitContext? visit)
     {
         if (string.IsNullOrEmpty(code))
         {
@@ -40,7 +40,7 @@ public static class VexTextUtils
         catch (XPathException e)
         {
             // A language code that is no XPath selects nothing; the text falls back instead of failing.
-            manager?.Engine.Log.Warning($"VexTextUtils.getTextByLanguage: the language code '{code}' is not usable: {e.Message}");
+            visit?.Engine.Log.Warning($"VexTextUtils.getTextByLanguage: the language code '{code}' is not usable: {e.Message}");
             return null;
         }
     }

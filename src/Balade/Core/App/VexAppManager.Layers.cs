@@ -1,11 +1,13 @@
 using System.Xml;
+using Balade.Core.Codecs;
 using Balade.Layers;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.App;
 
-// The layer event dispatch and the layer factory, as content and components call them by name.
-public partial class VexAppManager : IAppSound
+// The layer event dispatch and the layer factory, as content and components call them by name; the layer code
+// itself lives in Layers and reaches the manager only as its host.
+public partial class VexAppManager : ILayerHost, IVisitContext
 {
     private LayerFactory Factory => LayerFactory.For(Engine);
 
@@ -25,6 +27,16 @@ public partial class VexAppManager : IAppSound
     /// <summary>Creates the layer whose element the XPath selects in the application document.</summary>
     public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer) => Factory.createLayerFromXPath(pXpath, pParentLayer);
 
-    /// <summary>Gives the layer the activation and add-component setters, unless it has them.</summary>
+    /// <summary>Gives the layer the activation and add-component setters (the engine's default layer behaviours), unless it has them.</summary>
     public void addDefaultLayerBehaviour(SceneObject? pLayer) => LayerFactory.addDefaultLayerBehaviour(pLayer);
+
+    XmlDocument? ILayerHost.Document => mDocXML;
+
+    SceneObject? ILayerHost.MainCanvas => mMainCanvas;
+
+    SceneObject? ILayerHost.Main3DLayer => mMain3DLayer;
+
+    string IVisitContext.CurrentLanguage => mCurrentLanguage;
+
+    string IVisitContext.DefaultLanguage => mDefaultLanguage;
 }

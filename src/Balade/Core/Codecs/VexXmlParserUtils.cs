@@ -4,7 +4,7 @@ using System.Xml;
 using Balade.Platform;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Core.Codecs;
 
 /// <summary>
 /// Reads and writes the small value elements of the application document: vectors, quaternions,

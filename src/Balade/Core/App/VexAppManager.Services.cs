@@ -1,10 +1,13 @@
 using System.Xml;
+using Balade.Core.Codecs;
+using Balade.Core.Messages;
+using Balade.Core.Resources;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
 
-namespace Balade.Core;
+namespace Balade.Core.App;
 
 /// <summary>
 /// The manager's services that templates, buttons and <c>sendmessage</c> elements call by name: showing and

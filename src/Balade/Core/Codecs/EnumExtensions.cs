@@ -1,6 +1,6 @@
 using System.Collections.Frozen;
 
-namespace Balade.Core;
+namespace Balade.Core.Codecs;
 
 /// <summary>Reads an enumeration member from its exact name, without raising.</summary>
 public static class EnumExtensions

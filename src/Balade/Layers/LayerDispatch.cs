@@ -1,12 +1,13 @@
 using System.Xml;
+using Balade.Core.Messages;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;
 
-namespace Balade.Core;
+namespace Balade.Layers;
 
 /// <summary>
-/// Runs the children of one element of the application document as messages (see
-/// <see cref="VexAppManager.SettingsLayer"/>). The first error raised by a receiver ends the whole dispatch.
+/// Runs the children of one element of the application document as messages: what content calls
+/// <c>VexAppManager.SettingsLayer</c>, which forwards here. The first error raised by a receiver ends the whole dispatch.
 /// </summary>
 internal static class LayerDispatch
 {
@@ -191,5 +192,5 @@ internal static class LayerDispatch
     }
 
     private static Logger? LogOf(SceneObject? o) =>
-        o?.Engine.Log ?? (VexAppManager.mInstance is { IsAttached: true } manager ? manager.Engine.Log : null);
+        o?.Engine.Log ?? (LayerHost.Current is { IsAttached: true } host ? host.Engine.Log : null);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Balade.Core;
+namespace Balade.Core.Resources;
 
 /// <summary>
 /// One loaded asset as the loaders hand it out. For a picture read from a bundle, <see cref="mVectorValues"/>

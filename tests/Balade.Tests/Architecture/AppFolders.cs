@@ -1,0 +1,84 @@
+namespace Balade.Tests.Architecture;
+
+/// <summary>
+/// Which folder of the app may use which: the one table the dependency tests check the compiled app against,
+/// and the one docs/architecture.md shows. A folder may use the folders below it, never one above it.
+/// </summary>
+internal static class AppFolders
+{
+    /// <summary>The folders from the bottom up.</summary>
+    public static readonly IReadOnlyList<string> BottomUp =
+    [
+        "Codecs", "Messages", "Package", "Resources", "Geo", "Layers", "App", "Setters", "Gallery", "Startup", "Program",
+    ];
+
+    /// <summary>
+    /// Uses that break the table today, each with the reason it is tolerated; types go by their simple name, so
+    /// an entry survives a move of its files to another namespace. Remove an entry with the use it excuses.
+    /// </summary>
+    public static readonly IReadOnlyList<KnownException> KnownExceptions =
+    [
+        // The package downloader logs through the application manager's engine; that use goes when the package
+        // files move to Core/Package.
+        new("DownloadBalade", "VexAppManager"),
+    ];
+
+    // Exact entries take that namespace only: the package files still sit at the top of Core, beside the
+    // Core sub-folders, and Program.cs is the only file of the root namespace.
+    private static readonly (string Namespace, string Folder, bool WithSubNamespaces)[] Namespaces =
+    [
+        ("Balade.Core.Codecs", "Codecs", true),
+        ("Balade.Core.Messages", "Messages", true),
+        ("Balade.Core.Package", "Package", true),
+        ("Balade.Core", "Package", false),
+        ("Balade.Core.Resources", "Resources", true),
+        ("Balade.Geo", "Geo", true),
+        ("Balade.Layers", "Layers", true),
+        ("Balade.Core.App", "App", true),
+        ("Balade.Setters", "Setters", true),
+        ("Balade.Gallery", "Gallery", true),
+        ("Balade.Startup", "Startup", true),
+        ("Balade", "Program", false),
+    ];
+
+    /// <summary>The folder of a namespace of the app, or null for a namespace that is in no folder.</summary>
+    public static string? FolderOf(string @namespace)
+    {
+        foreach (var (name, folder, withSubNamespaces) in Namespaces)
+        {
+            if (@namespace == name || (withSubNamespaces && @namespace.StartsWith(name + ".", StringComparison.Ordinal)))
+            {
+                return folder;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when code of <paramref name="user"/> may use <paramref name="used"/> (its own folder included).</summary>
+    public static bool MayUse(string user, string used)
+    {
+        var userIndex = IndexOf(user);
+        var usedIndex = IndexOf(used);
+        return usedIndex <= userIndex;
+    }
+
+    public static bool IsKnownException(string userType, string usedType) =>
+        KnownExceptions.Any(e => e.User == userType && e.Used == usedType);
+
+    private static int IndexOf(string folder)
+    {
+        for (var i = 0; i < BottomUp.Count; i++)
+        {
+            if (BottomUp[i] == folder)
+            {
+                return i;
+            }
+        }
+
+        throw new ArgumentException($"'{folder}' is not a folder of the table", nameof(folder));
+    }
+}
+
+/// <summary>A use of <see cref="Used"/> by <see cref="User"/> (simple type names) that the table forbids but tolerates for now.</summary>
+internal sealed record KnownException(string User, string Used);
