@@ -8,7 +8,7 @@ using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// The visit package downloader, on the scene object "VexBaladeManager". It compares the local version of

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Balade.Platform.Assets;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// Unpacks one downloaded archive of the visit package into its folder. The whole archive is checked and

@@ -1,8 +1,8 @@
 using System.IO.Compression;
-using Balade.Platform.Assets;
-using Balade.Platform.Tests.Storage;
+using Balade.Platform.Storage;
+using Balade.Platform.Tests.Assets;
 
-namespace Balade.Platform.Tests.Assets;
+namespace Balade.Platform.Tests.Storage;
 
 public sealed class SafeZipTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Balade.Platform.Assets;
+namespace Balade.Platform.Storage;
 
 /// <summary>What <see cref="SafeZip"/> replaces once an archive has been unpacked in full.</summary>
 public enum ZipReplaceMode
