@@ -15,6 +15,12 @@ public enum ZipReplaceMode
     TopLevelEntries,
 }
 
+/// <summary>
+/// What an unpacking planned: the archive's top-level folders and files, each once, in archive order (so the
+/// caller knows which of its folders were replaced), and the bytes its entries declare.
+/// </summary>
+public sealed record ZipExtraction(IReadOnlyList<string> TopLevelNames, long TotalBytes);
+
 /// <summary>An archive that could not be unpacked; the message names the archive and, where known, the entry.</summary>
 public sealed class SafeZipException : IOException
 {
@@ -36,12 +42,18 @@ public static class SafeZip
     /// <summary>Archives that unpack to more than this are refused before any byte is written.</summary>
     public const long DefaultMaxTotalBytes = 16L << 30;
 
-    public static void ExtractToDirectory(
+    /// <summary>
+    /// Unpacks the archive into <paramref name="targetFolder"/> and returns what it planned. When given,
+    /// <paramref name="vetTopLevelNames"/> sees the archive's top-level names once every entry has been judged
+    /// and before any byte is written; a reason it returns refuses the archive with that reason as message.
+    /// </summary>
+    public static ZipExtraction ExtractToDirectory(
         string archivePath,
         string targetFolder,
         IProgress<float>? progress = null,
         ZipReplaceMode mode = ZipReplaceMode.WholeFolder,
-        long maxTotalBytes = DefaultMaxTotalBytes)
+        long maxTotalBytes = DefaultMaxTotalBytes,
+        Func<IReadOnlyCollection<string>, string?>? vetTopLevelNames = null)
     {
         ArgumentNullException.ThrowIfNull(archivePath);
         ArgumentNullException.ThrowIfNull(targetFolder);
@@ -63,6 +75,7 @@ public static class SafeZip
             throw new SafeZipException($"Archive '{archivePath}' cannot be opened: {e.Message}", e);
         }
 
+        ExtractionPlan plan;
         using (stream)
         {
             ZipArchive archive;
@@ -77,7 +90,12 @@ public static class SafeZip
 
             using (archive)
             {
-                var plan = Plan(archive, archivePath, maxTotalBytes);
+                plan = Plan(archive, archivePath, maxTotalBytes);
+                if (vetTopLevelNames?.Invoke(plan.TopLevelNames) is { } refusal)
+                {
+                    throw new SafeZipException(refusal);
+                }
+
                 var parent = Path.GetDirectoryName(target)!;
                 var staging = mode == ZipReplaceMode.WholeFolder
                     ? Path.Combine(parent, $".{name}.staging-{Guid.NewGuid():N}")
@@ -103,6 +121,7 @@ public static class SafeZip
         }
 
         progress?.Report(1f);
+        return new ZipExtraction(plan.TopLevelNames, plan.TotalBytes);
     }
 
     /// <summary>Unpacks on a worker thread; poll the operation for its progress and outcome.</summary>
@@ -114,45 +133,55 @@ public static class SafeZip
     /// aside, and deletes the staging folders it left. Run at start-up, before the target folder is read;
     /// every unpacking also runs it first. Returns how many items were put back.
     /// </summary>
-    public static int RecoverInterrupted(string targetFolder)
+    public static int RecoverInterrupted(string targetFolder) => RecoverInterrupted(targetFolder, _ => { }).Count;
+
+    /// <summary>
+    /// As <see cref="RecoverInterrupted(string)"/>, returning the paths put back. An item that cannot be put
+    /// back or deleted is reported with its path and left for the next attempt; the others are still tidied.
+    /// </summary>
+    public static IReadOnlyList<string> RecoverInterrupted(string targetFolder, Action<string> reportError)
     {
+        ArgumentNullException.ThrowIfNull(reportError);
+        var restored = new List<string>();
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
         var parent = Path.GetDirectoryName(target);
         var name = Path.GetFileName(target);
         if (parent is null || string.IsNullOrEmpty(name) || !Directory.Exists(parent))
         {
-            return 0;
+            return restored;
         }
 
-        var restored = 0;
-        try
+        // Whole-folder mode: the previous folder sits beside the target as ".<name>.old-*".
+        foreach (var old in Folders(parent, $".{name}.old-*", reportError))
         {
-            // Whole-folder mode: the previous folder sits beside the target as ".<name>.old-*".
-            foreach (var old in Directory.GetDirectories(parent, $".{name}.old-*"))
+            Tidy(old, reportError, () =>
             {
                 if (!Directory.Exists(target))
                 {
                     Directory.Move(old, target);
-                    restored++;
+                    restored.Add(target);
                 }
                 else
                 {
-                    TryDeleteFolder(old);
+                    Directory.Delete(old, recursive: true);
                 }
-            }
+            });
+        }
 
-            foreach (var staging in Directory.GetDirectories(parent, $".{name}.staging-*"))
-            {
-                TryDeleteFolder(staging);
-            }
+        foreach (var staging in Folders(parent, $".{name}.staging-*", reportError))
+        {
+            Tidy(staging, reportError, () => Directory.Delete(staging, recursive: true));
+        }
 
-            if (!Directory.Exists(target))
-            {
-                return restored;
-            }
+        if (!Directory.Exists(target))
+        {
+            return restored;
+        }
 
-            // Top-level mode: items moved aside wait in "<target>/.old-*/".
-            foreach (var old in Directory.GetDirectories(target, ".old-*"))
+        // Top-level mode: items moved aside wait in "<target>/.old-*/".
+        foreach (var old in Folders(target, ".old-*", reportError))
+        {
+            Tidy(old, reportError, () =>
             {
                 foreach (var item in new DirectoryInfo(old).EnumerateFileSystemInfos())
                 {
@@ -160,22 +189,18 @@ public static class SafeZip
                     if (!Path.Exists(destination))
                     {
                         Move(item.FullName, destination);
-                        restored++;
+                        restored.Add(destination);
                     }
                 }
 
-                TryDeleteFolder(old);
-            }
-
-            foreach (var staging in Directory.GetDirectories(target, ".staging-*"))
-            {
-                TryDeleteFolder(staging);
-            }
+                // Reached only once every item is home: a copy that could not be put back stays for the next start.
+                Directory.Delete(old, recursive: true);
+            });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        foreach (var staging in Folders(target, ".staging-*", reportError))
         {
-            // Left for the next attempt; the caller's own reads show whether the folder is usable.
-            _ = e;
+            Tidy(staging, reportError, () => Directory.Delete(staging, recursive: true));
         }
 
         return restored;
@@ -253,13 +278,40 @@ public static class SafeZip
 
     private sealed record PlannedEntry(ZipArchiveEntry Entry, string RelativePath, bool IsFolder);
 
-    private sealed record ExtractionPlan(List<PlannedEntry> Entries, long TotalBytes);
+    private sealed record ExtractionPlan(List<PlannedEntry> Entries, long TotalBytes, IReadOnlyList<string> TopLevelNames);
+
+    private static string[] Folders(string folder, string pattern, Action<string> reportError)
+    {
+        try
+        {
+            return Directory.GetDirectories(folder, pattern);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reportError($"{folder}: {e.Message}");
+            return [];
+        }
+    }
+
+    private static void Tidy(string path, Action<string> reportError, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reportError($"{path}: {e.Message}");
+        }
+    }
 
     // Every entry is judged before any byte is written, so a bad name fails the archive with nothing unpacked.
     private static ExtractionPlan Plan(ZipArchive archive, string archivePath, long maxTotalBytes)
     {
         var entries = new List<PlannedEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var topLevel = new List<string>();
+        var seenTopLevel = new HashSet<string>(StringComparer.Ordinal);
         long total = 0;
         IReadOnlyCollection<ZipArchiveEntry> all;
         try
@@ -301,9 +353,14 @@ public static class SafeZip
             }
 
             entries.Add(new PlannedEntry(entry, relative, isFolder));
+            var first = relative.Split('/')[0];
+            if (seenTopLevel.Add(first))
+            {
+                topLevel.Add(first);
+            }
         }
 
-        return new ExtractionPlan(entries, total);
+        return new ExtractionPlan(entries, total, topLevel);
     }
 
     private static void Unpack(ExtractionPlan plan, string archivePath, string staging, IProgress<float>? progress)

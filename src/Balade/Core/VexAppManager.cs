@@ -1,4 +1,5 @@
 using System.Xml;
+using Balade.Core.Package;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
@@ -202,7 +203,7 @@ public partial class VexAppManager : Behaviour
         if (Engine.Scene.Find(DownloaderObjectName) is null)
         {
             InstantiateDownloader();
-            DownloadBalade.startDownload(mBaladeName);
+            DownloadBalade.startDownload(mBaladeName, Engine.Log);
         }
 
         while (!DownloadBalade.isBaladeLoaded())

@@ -1,5 +1,6 @@
-using Balade.Gallery;
 using Balade.Core;
+using Balade.Core.Package;
+using Balade.Gallery;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Automation;

@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Core.Package;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;

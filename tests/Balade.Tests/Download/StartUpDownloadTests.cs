@@ -1,5 +1,6 @@
 using System.Xml;
 using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;

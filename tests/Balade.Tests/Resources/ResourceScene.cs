@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;

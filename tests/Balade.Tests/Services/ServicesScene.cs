@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
@@ -6,8 +7,8 @@ using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
-using Balade.Platform.Xml;
 using Balade.Platform.UI;
+using Balade.Platform.Xml;
 
 namespace Balade.Tests.Services;
 

@@ -1,4 +1,5 @@
 using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform.Assets;
 
 namespace Balade.Tests.Startup;

@@ -1,5 +1,4 @@
-using System.IO.Compression;
-using Balade.Platform.Assets;
+using Balade.Platform.Storage;
 
 namespace Balade.Core.Package;
 
@@ -20,16 +19,15 @@ internal static class PackageArchive
         topLevelNames = [];
         try
         {
-            topLevelNames = TopLevelNames(archiveFile);
-            var stray = topLevelNames.FirstOrDefault(n => !n.Equals(expectedFolder, StringComparison.OrdinalIgnoreCase));
-            if (stray is not null)
-            {
-                error = $"Archive '{archiveFile}' holds '{stray}' beside the folder '{expectedFolder}/'; nothing was unpacked";
-                return false;
-            }
-
             Directory.CreateDirectory(targetFolder);
-            SafeZip.ExtractToDirectory(archiveFile, targetFolder, mode: ZipReplaceMode.TopLevelEntries);
+            var extraction = SafeZip.ExtractToDirectory(
+                archiveFile,
+                targetFolder,
+                mode: ZipReplaceMode.TopLevelEntries,
+                vetTopLevelNames: names => names.FirstOrDefault(n => !n.Equals(expectedFolder, StringComparison.OrdinalIgnoreCase)) is { } stray
+                    ? $"Archive '{archiveFile}' holds '{stray}' beside the folder '{expectedFolder}/'; nothing was unpacked"
+                    : null);
+            topLevelNames = extraction.TopLevelNames;
             error = string.Empty;
             return true;
         }
@@ -42,86 +40,32 @@ internal static class PackageArchive
 
     /// <summary>
     /// Tidies a package folder after an update that was cut short (the app killed, the machine stopped):
-    /// an item moved aside for replacement but not replaced yet is put back, and staging copies and partial
-    /// downloads are removed. Returns what was put back.
+    /// what the unpacking had moved aside is put back and its staging copies removed (see
+    /// <see cref="SafeZip.RecoverInterrupted(string, Action{string})"/>), and partial downloads are deleted.
+    /// Returns what was put back.
     /// </summary>
     public static IReadOnlyList<string> RecoverInterrupted(string folder, Action<string> reportError)
     {
-        var restored = new List<string>();
         if (!Directory.Exists(folder))
         {
-            return restored;
+            return [];
         }
 
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos(".*"))
+        var restored = SafeZip.RecoverInterrupted(folder, reportError);
+
+        // A transfer writes ".<name>.<id>.tmp" and renames it once complete; one still named so never completed.
+        foreach (var partial in new DirectoryInfo(folder).EnumerateFiles(".*").Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal)))
         {
             try
             {
-                if (entry is DirectoryInfo aside && aside.Name.StartsWith(".old-", StringComparison.Ordinal))
-                {
-                    foreach (var item in aside.EnumerateFileSystemInfos())
-                    {
-                        var home = Path.Combine(folder, item.Name);
-                        if (!Path.Exists(home))
-                        {
-                            Move(item.FullName, home);
-                            restored.Add(home);
-                        }
-                    }
-
-                    aside.Delete(recursive: true);
-                }
-                else if (entry is DirectoryInfo staging && staging.Name.StartsWith(".staging-", StringComparison.Ordinal))
-                {
-                    staging.Delete(recursive: true);
-                }
-                else if (entry is FileInfo partial && partial.Name.EndsWith(".tmp", StringComparison.Ordinal))
-                {
-                    partial.Delete();
-                }
+                partial.Delete();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                reportError($"{entry.FullName}: {e.Message}");
+                reportError($"{partial.FullName}: {e.Message}");
             }
         }
 
         return restored;
-    }
-
-    private static void Move(string from, string to)
-    {
-        if (Directory.Exists(from))
-        {
-            Directory.Move(from, to);
-        }
-        else
-        {
-            File.Move(from, to);
-        }
-    }
-
-    // Read ahead of the unpacking so the caller knows which folders the archive replaced; SafeZip judges the names.
-    private static HashSet<string> TopLevelNames(string archiveFile)
-    {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        try
-        {
-            using var archive = ZipFile.OpenRead(archiveFile);
-            foreach (var entry in archive.Entries)
-            {
-                var relative = SafeZip.NormalizeEntryName(entry.FullName, out _);
-                if (!string.IsNullOrEmpty(relative))
-                {
-                    names.Add(relative.Split('/')[0]);
-                }
-            }
-        }
-        catch (InvalidDataException)
-        {
-            // SafeZip reports the damage with the archive's name.
-        }
-
-        return names;
     }
 }
