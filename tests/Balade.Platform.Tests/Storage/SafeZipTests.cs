@@ -191,6 +191,37 @@ public sealed class SafeZipTests : IDisposable
     }
 
     [Fact]
+    public void The_planned_top_level_names_are_reported_once_each_in_archive_order()
+    {
+        var archive = Write(ZipFixtures.Create(("visit/a.txt", "a"), ("./", ""), ("visit.dat", "12"), ("visit\\sub\\b.txt", "b")));
+        IReadOnlyCollection<string>? vetted = null;
+
+        var extraction = SafeZip.ExtractToDirectory(archive, Target, mode: ZipReplaceMode.TopLevelEntries, vetTopLevelNames: names =>
+        {
+            vetted = names;
+            return null;
+        });
+
+        Assert.Equal(["visit", "visit.dat"], extraction.TopLevelNames);
+        Assert.Equal(extraction.TopLevelNames, vetted);
+        Assert.Equal(4, extraction.TotalBytes);
+        Assert.Equal(["visit.dat", "visit/a.txt", "visit/sub/b.txt"], TempFolder.Snapshot(Target).Keys);
+    }
+
+    [Fact]
+    public void A_plan_refused_by_the_caller_writes_nothing_and_carries_the_callers_reason()
+    {
+        _temp.WriteFile("data/bundles/visit/keep.txt", "previous package");
+        var archive = Write(ZipFixtures.Create(("visit/keep.txt", "replacement"), ("other/x.txt", "x")));
+
+        var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(
+            archive, Target, mode: ZipReplaceMode.TopLevelEntries, vetTopLevelNames: names => names.Contains("other") ? "only the visit's folder" : null));
+
+        Assert.Equal("only the visit's folder", error.Message);
+        AssertUntouched();
+    }
+
+    [Fact]
     public void An_interrupted_whole_folder_swap_is_undone_before_the_next_use()
     {
         // As left by a process killed between its two renames: the previous folder moved aside, no target.
