@@ -2,34 +2,6 @@ using System.IO.Compression;
 
 namespace Balade.Platform.Storage;
 
-/// <summary>What <see cref="SafeZip"/> replaces once an archive has been unpacked in full.</summary>
-public enum ZipReplaceMode
-{
-    /// <summary>The target folder becomes exactly the archive's content.</summary>
-    WholeFolder,
-
-    /// <summary>
-    /// Each top-level folder or file of the archive replaces the one of the same name in the target;
-    /// the target's other content stays. Suits archives that carry one subfolder of a shared folder.
-    /// </summary>
-    TopLevelEntries,
-}
-
-/// <summary>
-/// What an unpacking planned: the archive's top-level folders and files, each once, in archive order (so the
-/// caller knows which of its folders were replaced), and the bytes its entries declare.
-/// </summary>
-public sealed record ZipExtraction(IReadOnlyList<string> TopLevelNames, long TotalBytes);
-
-/// <summary>An archive that could not be unpacked; the message names the archive and, where known, the entry.</summary>
-public sealed class SafeZipException : IOException
-{
-    public SafeZipException(string message, Exception? inner = null)
-        : base(message, inner)
-    {
-    }
-}
-
 /// <summary>
 /// Unpacks ZIP archives without trusting them. Every entry name is checked before anything is written
 /// (no "..", no absolute or drive paths, backslashes read as separators), every entry's size and CRC-32
@@ -139,72 +111,8 @@ public static class SafeZip
     /// As <see cref="RecoverInterrupted(string)"/>, returning the paths put back. An item that cannot be put
     /// back or deleted is reported with its path and left for the next attempt; the others are still tidied.
     /// </summary>
-    public static IReadOnlyList<string> RecoverInterrupted(string targetFolder, Action<string> reportError)
-    {
-        ArgumentNullException.ThrowIfNull(reportError);
-        var restored = new List<string>();
-        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
-        var parent = Path.GetDirectoryName(target);
-        var name = Path.GetFileName(target);
-        if (parent is null || string.IsNullOrEmpty(name) || !Directory.Exists(parent))
-        {
-            return restored;
-        }
-
-        // Whole-folder mode: the previous folder sits beside the target as ".<name>.old-*".
-        foreach (var old in Folders(parent, $".{name}.old-*", reportError))
-        {
-            Tidy(old, reportError, () =>
-            {
-                if (!Directory.Exists(target))
-                {
-                    Directory.Move(old, target);
-                    restored.Add(target);
-                }
-                else
-                {
-                    Directory.Delete(old, recursive: true);
-                }
-            });
-        }
-
-        foreach (var staging in Folders(parent, $".{name}.staging-*", reportError))
-        {
-            Tidy(staging, reportError, () => Directory.Delete(staging, recursive: true));
-        }
-
-        if (!Directory.Exists(target))
-        {
-            return restored;
-        }
-
-        // Top-level mode: items moved aside wait in "<target>/.old-*/".
-        foreach (var old in Folders(target, ".old-*", reportError))
-        {
-            Tidy(old, reportError, () =>
-            {
-                foreach (var item in new DirectoryInfo(old).EnumerateFileSystemInfos())
-                {
-                    var destination = Path.Combine(target, item.Name);
-                    if (!Path.Exists(destination))
-                    {
-                        Move(item.FullName, destination);
-                        restored.Add(destination);
-                    }
-                }
-
-                // Reached only once every item is home: a copy that could not be put back stays for the next start.
-                Directory.Delete(old, recursive: true);
-            });
-        }
-
-        foreach (var staging in Folders(target, ".staging-*", reportError))
-        {
-            Tidy(staging, reportError, () => Directory.Delete(staging, recursive: true));
-        }
-
-        return restored;
-    }
+    public static IReadOnlyList<string> RecoverInterrupted(string targetFolder, Action<string> reportError) =>
+        ZipSwapRecovery.Recover(targetFolder, reportError);
 
     public static bool TryExtractToDirectory(
         string archivePath, string targetFolder, out string error, IProgress<float>? progress = null, ZipReplaceMode mode = ZipReplaceMode.WholeFolder)
@@ -279,31 +187,6 @@ public static class SafeZip
     private sealed record PlannedEntry(ZipArchiveEntry Entry, string RelativePath, bool IsFolder);
 
     private sealed record ExtractionPlan(List<PlannedEntry> Entries, long TotalBytes, IReadOnlyList<string> TopLevelNames);
-
-    private static string[] Folders(string folder, string pattern, Action<string> reportError)
-    {
-        try
-        {
-            return Directory.GetDirectories(folder, pattern);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reportError($"{folder}: {e.Message}");
-            return [];
-        }
-    }
-
-    private static void Tidy(string path, Action<string> reportError, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reportError($"{path}: {e.Message}");
-        }
-    }
 
     // Every entry is judged before any byte is written, so a bad name fails the archive with nothing unpacked.
     private static ExtractionPlan Plan(ZipArchive archive, string archivePath, long maxTotalBytes)
@@ -501,7 +384,7 @@ public static class SafeZip
         }
     }
 
-    private static void Move(string from, string to)
+    internal static void Move(string from, string to)
     {
         if (Directory.Exists(from))
         {
@@ -527,44 +410,4 @@ public static class SafeZip
             _ = e;
         }
     }
-}
-
-/// <summary>An archive being unpacked by <see cref="SafeZip"/> on a worker thread.</summary>
-public sealed class SafeZipOperation : Balade.Platform.Scene.IAsyncOperation, IProgress<float>
-{
-    private readonly Task _task;
-    private float _progress;
-
-    internal SafeZipOperation(string archivePath, string targetFolder, ZipReplaceMode mode)
-    {
-        ArchivePath = archivePath;
-        _task = Task.Run(() =>
-        {
-            try
-            {
-                SafeZip.ExtractToDirectory(archivePath, targetFolder, this, mode);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Error = e.Message;
-            }
-            catch (Exception e)
-            {
-                Error = $"Archive '{archivePath}': {e.GetType().Name}: {e.Message}";
-            }
-        });
-    }
-
-    public string ArchivePath { get; }
-
-    public bool IsDone => _task.IsCompleted;
-
-    public float Progress => Volatile.Read(ref _progress);
-
-    /// <summary>Empty on success (and while running); otherwise why the archive was not unpacked.</summary>
-    public string Error { get; private set; } = string.Empty;
-
-    public bool Succeeded => IsDone && Error.Length == 0;
-
-    void IProgress<float>.Report(float value) => Volatile.Write(ref _progress, value);
 }
