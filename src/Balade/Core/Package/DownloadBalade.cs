@@ -10,10 +10,10 @@ using Balade.Platform.UI;
 namespace Balade.Core.Package;
 
 /// <summary>
-/// The visit package downloader, on the scene object "VexBaladeManager". It compares the local version of
-/// the visit's package with the content server's, downloads and unpacks the archives of a newer one with a
-/// progress bar, and raises <see cref="mBaladeLoaded"/>, which start-up polls before it reads the visit's
-/// application document. When the package can't be made ready, the download screen stays with its buttons.
+/// The visit package downloader, on the scene object "VexBaladeManager": the download screen (title,
+/// landscape, progress bar, retry and restart buttons) while a <see cref="PackageUpdater"/> brings the
+/// visit's package up to date, and the flag <see cref="mBaladeLoaded"/> that start-up polls before it reads
+/// the visit's application document. When the package can't be made ready, the screen stays with its buttons.
 /// </summary>
 public class DownloadBalade : Behaviour
 {
@@ -187,7 +187,7 @@ public class DownloadBalade : Behaviour
         var settings = Settings;
         var updater = new PackageUpdater(Engine, settings, new VisitPackagePaths(settings.DataRoot(Engine)), new Screen(this));
 
-        // Stepped here rather than waited for, so every step lands in the same frame as before the updater had its own class.
+        // Stepped here rather than waited for: a nested wait would resume this routine a frame late, and start-up with it.
         using (var update = updater.Run(pBaladeName, hasUniversal))
         {
             while (update.MoveNext())

@@ -56,7 +56,7 @@ public sealed class PackageUpdater
         }
 
         var versions = check.Result!;
-        var decision = Decide(versions);
+        var decision = OutcomeWithoutDownload(versions);
         if (decision is not null)
         {
             Result = decision;
@@ -84,7 +84,7 @@ public sealed class PackageUpdater
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     // The outcome when no archive is to be downloaded; null when the update goes ahead.
-    private PackageUpdateResult? Decide(PackageVersions versions)
+    private PackageUpdateResult? OutcomeWithoutDownload(PackageVersions versions)
     {
         if (!versions.ServerAnswered)
         {
@@ -95,7 +95,7 @@ public sealed class PackageUpdater
 
         if (versions.Server <= 0 && versions.Local <= 0)
         {
-            return PackageUpdateResult.Failure("no usable version on the server nor on disk", versions.Local, versions.Server);
+            return PackageUpdateResult.Failure("no usable version, neither on the server nor on disk", versions.Local, versions.Server);
         }
 
         if (versions.Local < versions.Server && _settings.RunsOnMobile(_engine))
