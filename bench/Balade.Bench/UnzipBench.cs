@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
-using Balade.Platform.Assets;
+using Balade.Platform.Storage;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 

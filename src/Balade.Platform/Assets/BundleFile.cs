@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 
 namespace Balade.Platform.Assets;
 

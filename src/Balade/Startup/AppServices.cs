@@ -1,5 +1,5 @@
-using Balade.Core;
 using Balade.Core.App;
+using Balade.Core.Package;
 using Balade.Layers;
 using Balade.Platform;
 using Balade.Platform.Assets;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Balade.Core;
+using Balade.Core.Package;
 using Balade.Packager;
 
 namespace Balade.EndToEnd.Tests.Layers;

@@ -77,7 +77,7 @@ public sealed partial class AppFolderDependencyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Balade.Core", "Package")]
+    [InlineData("Balade.Core", null)]
     [InlineData("Balade.Core.Package", "Package")]
     [InlineData("Balade.Core.App", "App")]
     [InlineData("Balade.Layers.Templates", "Layers")]

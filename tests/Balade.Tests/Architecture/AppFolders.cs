@@ -9,7 +9,8 @@ internal static class AppFolders
     /// <summary>The folders from the bottom up.</summary>
     public static readonly IReadOnlyList<string> BottomUp =
     [
-        "Codecs", "Messages", "Package", "Resources", "Geo", "Layers", "App", "Setters", "Gallery", "Startup", "Program",
+        "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Setters",
+        "Course", "Classic", "Gallery", "Startup", "Program",
     ];
 
     /// <summary>
@@ -18,24 +19,25 @@ internal static class AppFolders
     /// </summary>
     public static readonly IReadOnlyList<KnownException> KnownExceptions =
     [
-        // The package downloader logs through the application manager's engine; that use goes when the package
-        // files move to Core/Package.
-        new("DownloadBalade", "VexAppManager"),
     ];
 
-    // Exact entries take that namespace only: the package files still sit at the top of Core, beside the
-    // Core sub-folders, and Program.cs is the only file of the root namespace.
+    // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
+    // kiosk keeps the namespace its element class names are formed from.
     private static readonly (string Namespace, string Folder, bool WithSubNamespaces)[] Namespaces =
     [
         ("Balade.Core.Codecs", "Codecs", true),
         ("Balade.Core.Messages", "Messages", true),
         ("Balade.Core.Package", "Package", true),
-        ("Balade.Core", "Package", false),
         ("Balade.Core.Resources", "Resources", true),
+        ("Balade.Input", "Input", true),
+        ("Balade.Layout", "Layout", true),
         ("Balade.Geo", "Geo", true),
+        ("Balade.Behaviours", "Behaviours", true),
         ("Balade.Layers", "Layers", true),
         ("Balade.Core.App", "App", true),
         ("Balade.Setters", "Setters", true),
+        ("Balade.Course", "Course", true),
+        ("VEXALO", "Classic", true),
         ("Balade.Gallery", "Gallery", true),
         ("Balade.Startup", "Startup", true),
         ("Balade", "Program", false),

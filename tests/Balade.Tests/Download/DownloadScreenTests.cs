@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform.Assets;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;

@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Scene;

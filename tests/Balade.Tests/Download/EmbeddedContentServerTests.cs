@@ -1,5 +1,5 @@
 using System.Net;
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

@@ -1,4 +1,4 @@
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

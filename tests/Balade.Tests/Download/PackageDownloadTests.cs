@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

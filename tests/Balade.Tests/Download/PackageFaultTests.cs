@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Balade.Core;
+using Balade.Core.Package;
 
 namespace Balade.Tests.Download;
 

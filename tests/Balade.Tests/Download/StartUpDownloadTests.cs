@@ -1,7 +1,7 @@
 using System.Xml;
-using Balade.Core;
 using Balade.Core.App;
 using Balade.Layers;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;

@@ -1,6 +1,6 @@
-using Balade.Core;
 using Balade.Core.App;
 using Balade.Core.Resources;
+using Balade.Core.Package;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;

@@ -1,6 +1,6 @@
-using Balade.Core;
 using Balade.Core.App;
 using Balade.Core.Resources;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Diagnostics;

@@ -1,5 +1,5 @@
 using System.Xml;
-using Balade.Core;
+using Balade.Core.Messages;
 using Balade.Platform.Scene;
 using Balade.Setters;
 

@@ -1,8 +1,8 @@
-using Balade.Core;
 using Balade.Core.App;
 using Balade.Core.Codecs;
 using Balade.Core.Resources;
 using Balade.Layers;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;

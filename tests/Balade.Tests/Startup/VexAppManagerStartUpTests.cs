@@ -1,6 +1,6 @@
-using Balade.Core;
 using Balade.Core.App;
 using Balade.Layers;
+using Balade.Core.Package;
 using Balade.Platform.Assets;
 
 namespace Balade.Tests.Startup;

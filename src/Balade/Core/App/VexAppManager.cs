@@ -1,6 +1,7 @@
 using System.Xml;
 using Balade.Core.Codecs;
 using Balade.Layers;
+using Balade.Core.Package;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
@@ -218,7 +219,7 @@ public partial class VexAppManager : Behaviour
         if (Engine.Scene.Find(DownloaderObjectName) is null)
         {
             InstantiateDownloader();
-            DownloadBalade.startDownload(mBaladeName);
+            DownloadBalade.startDownload(mBaladeName, Engine.Log);
         }
 
         while (!DownloadBalade.isBaladeLoaded())

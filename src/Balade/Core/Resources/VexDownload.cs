@@ -1,5 +1,6 @@
 using System.Numerics;
 using Balade.Core.Codecs;
+using Balade.Core.Package;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;

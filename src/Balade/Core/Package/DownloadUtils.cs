@@ -3,7 +3,7 @@ using Balade.Platform.Net;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// Fetches text files, by URL or by local path, and keeps each text under the exact string it was asked

@@ -1,7 +1,7 @@
 using Balade.Platform;
 using Balade.Platform.Storage;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// Where the visit package lives on disk, all under the persistent data directory: resource bundles in

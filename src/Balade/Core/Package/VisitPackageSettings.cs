@@ -2,7 +2,7 @@ using Balade.Platform;
 using Balade.Platform.Input;
 using Balade.Platform.Storage;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// What the package downloader needs from the app's settings; the host sets it in the engine's services.

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Balade.Platform.Assets;
+namespace Balade.Platform.Storage;
 
 /// <summary>
 /// Copies one ZIP entry's content while checking it against the central directory: the byte count must

@@ -1,4 +1,4 @@
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// The visit and language chosen when the app was started (settings file, command line). Set in the

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Balade.Core;
+namespace Balade.Core.Package;
 
 /// <summary>
 /// A static file server on 127.0.0.1 with a port of the system's choosing, publishing one folder (the demo

@@ -1,28 +1,6 @@
 using System.IO.Compression;
 
-namespace Balade.Platform.Assets;
-
-/// <summary>What <see cref="SafeZip"/> replaces once an archive has been unpacked in full.</summary>
-public enum ZipReplaceMode
-{
-    /// <summary>The target folder becomes exactly the archive's content.</summary>
-    WholeFolder,
-
-    /// <summary>
-    /// Each top-level folder or file of the archive replaces the one of the same name in the target;
-    /// the target's other content stays. Suits archives that carry one subfolder of a shared folder.
-    /// </summary>
-    TopLevelEntries,
-}
-
-/// <summary>An archive that could not be unpacked; the message names the archive and, where known, the entry.</summary>
-public sealed class SafeZipException : IOException
-{
-    public SafeZipException(string message, Exception? inner = null)
-        : base(message, inner)
-    {
-    }
-}
+namespace Balade.Platform.Storage;
 
 /// <summary>
 /// Unpacks ZIP archives without trusting them. Every entry name is checked before anything is written
@@ -36,12 +14,18 @@ public static class SafeZip
     /// <summary>Archives that unpack to more than this are refused before any byte is written.</summary>
     public const long DefaultMaxTotalBytes = 16L << 30;
 
-    public static void ExtractToDirectory(
+    /// <summary>
+    /// Unpacks the archive into <paramref name="targetFolder"/> and returns what it planned. When given,
+    /// <paramref name="vetTopLevelNames"/> sees the archive's top-level names once every entry has been judged
+    /// and before any byte is written; a reason it returns refuses the archive with that reason as message.
+    /// </summary>
+    public static ZipExtraction ExtractToDirectory(
         string archivePath,
         string targetFolder,
         IProgress<float>? progress = null,
         ZipReplaceMode mode = ZipReplaceMode.WholeFolder,
-        long maxTotalBytes = DefaultMaxTotalBytes)
+        long maxTotalBytes = DefaultMaxTotalBytes,
+        Func<IReadOnlyCollection<string>, string?>? vetTopLevelNames = null)
     {
         ArgumentNullException.ThrowIfNull(archivePath);
         ArgumentNullException.ThrowIfNull(targetFolder);
@@ -63,6 +47,7 @@ public static class SafeZip
             throw new SafeZipException($"Archive '{archivePath}' cannot be opened: {e.Message}", e);
         }
 
+        ExtractionPlan plan;
         using (stream)
         {
             ZipArchive archive;
@@ -77,7 +62,12 @@ public static class SafeZip
 
             using (archive)
             {
-                var plan = Plan(archive, archivePath, maxTotalBytes);
+                plan = Plan(archive, archivePath, maxTotalBytes);
+                if (vetTopLevelNames?.Invoke(plan.TopLevelNames) is { } refusal)
+                {
+                    throw new SafeZipException(refusal);
+                }
+
                 var parent = Path.GetDirectoryName(target)!;
                 var staging = mode == ZipReplaceMode.WholeFolder
                     ? Path.Combine(parent, $".{name}.staging-{Guid.NewGuid():N}")
@@ -103,6 +93,7 @@ public static class SafeZip
         }
 
         progress?.Report(1f);
+        return new ZipExtraction(plan.TopLevelNames, plan.TotalBytes);
     }
 
     /// <summary>Unpacks on a worker thread; poll the operation for its progress and outcome.</summary>
@@ -114,72 +105,14 @@ public static class SafeZip
     /// aside, and deletes the staging folders it left. Run at start-up, before the target folder is read;
     /// every unpacking also runs it first. Returns how many items were put back.
     /// </summary>
-    public static int RecoverInterrupted(string targetFolder)
-    {
-        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
-        var parent = Path.GetDirectoryName(target);
-        var name = Path.GetFileName(target);
-        if (parent is null || string.IsNullOrEmpty(name) || !Directory.Exists(parent))
-        {
-            return 0;
-        }
+    public static int RecoverInterrupted(string targetFolder) => RecoverInterrupted(targetFolder, _ => { }).Count;
 
-        var restored = 0;
-        try
-        {
-            // Whole-folder mode: the previous folder sits beside the target as ".<name>.old-*".
-            foreach (var old in Directory.GetDirectories(parent, $".{name}.old-*"))
-            {
-                if (!Directory.Exists(target))
-                {
-                    Directory.Move(old, target);
-                    restored++;
-                }
-                else
-                {
-                    TryDeleteFolder(old);
-                }
-            }
-
-            foreach (var staging in Directory.GetDirectories(parent, $".{name}.staging-*"))
-            {
-                TryDeleteFolder(staging);
-            }
-
-            if (!Directory.Exists(target))
-            {
-                return restored;
-            }
-
-            // Top-level mode: items moved aside wait in "<target>/.old-*/".
-            foreach (var old in Directory.GetDirectories(target, ".old-*"))
-            {
-                foreach (var item in new DirectoryInfo(old).EnumerateFileSystemInfos())
-                {
-                    var destination = Path.Combine(target, item.Name);
-                    if (!Path.Exists(destination))
-                    {
-                        Move(item.FullName, destination);
-                        restored++;
-                    }
-                }
-
-                TryDeleteFolder(old);
-            }
-
-            foreach (var staging in Directory.GetDirectories(target, ".staging-*"))
-            {
-                TryDeleteFolder(staging);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next attempt; the caller's own reads show whether the folder is usable.
-            _ = e;
-        }
-
-        return restored;
-    }
+    /// <summary>
+    /// As <see cref="RecoverInterrupted(string)"/>, returning the paths put back. An item that cannot be put
+    /// back or deleted is reported with its path and left for the next attempt; the others are still tidied.
+    /// </summary>
+    public static IReadOnlyList<string> RecoverInterrupted(string targetFolder, Action<string> reportError) =>
+        ZipSwapRecovery.Recover(targetFolder, reportError);
 
     public static bool TryExtractToDirectory(
         string archivePath, string targetFolder, out string error, IProgress<float>? progress = null, ZipReplaceMode mode = ZipReplaceMode.WholeFolder)
@@ -253,13 +186,15 @@ public static class SafeZip
 
     private sealed record PlannedEntry(ZipArchiveEntry Entry, string RelativePath, bool IsFolder);
 
-    private sealed record ExtractionPlan(List<PlannedEntry> Entries, long TotalBytes);
+    private sealed record ExtractionPlan(List<PlannedEntry> Entries, long TotalBytes, IReadOnlyList<string> TopLevelNames);
 
     // Every entry is judged before any byte is written, so a bad name fails the archive with nothing unpacked.
     private static ExtractionPlan Plan(ZipArchive archive, string archivePath, long maxTotalBytes)
     {
         var entries = new List<PlannedEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var topLevel = new List<string>();
+        var seenTopLevel = new HashSet<string>(StringComparer.Ordinal);
         long total = 0;
         IReadOnlyCollection<ZipArchiveEntry> all;
         try
@@ -301,9 +236,14 @@ public static class SafeZip
             }
 
             entries.Add(new PlannedEntry(entry, relative, isFolder));
+            var first = relative.Split('/')[0];
+            if (seenTopLevel.Add(first))
+            {
+                topLevel.Add(first);
+            }
         }
 
-        return new ExtractionPlan(entries, total);
+        return new ExtractionPlan(entries, total, topLevel);
     }
 
     private static void Unpack(ExtractionPlan plan, string archivePath, string staging, IProgress<float>? progress)
@@ -444,7 +384,7 @@ public static class SafeZip
         }
     }
 
-    private static void Move(string from, string to)
+    internal static void Move(string from, string to)
     {
         if (Directory.Exists(from))
         {
@@ -470,44 +410,4 @@ public static class SafeZip
             _ = e;
         }
     }
-}
-
-/// <summary>An archive being unpacked by <see cref="SafeZip"/> on a worker thread.</summary>
-public sealed class SafeZipOperation : Balade.Platform.Scene.IAsyncOperation, IProgress<float>
-{
-    private readonly Task _task;
-    private float _progress;
-
-    internal SafeZipOperation(string archivePath, string targetFolder, ZipReplaceMode mode)
-    {
-        ArchivePath = archivePath;
-        _task = Task.Run(() =>
-        {
-            try
-            {
-                SafeZip.ExtractToDirectory(archivePath, targetFolder, this, mode);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Error = e.Message;
-            }
-            catch (Exception e)
-            {
-                Error = $"Archive '{archivePath}': {e.GetType().Name}: {e.Message}";
-            }
-        });
-    }
-
-    public string ArchivePath { get; }
-
-    public bool IsDone => _task.IsCompleted;
-
-    public float Progress => Volatile.Read(ref _progress);
-
-    /// <summary>Empty on success (and while running); otherwise why the archive was not unpacked.</summary>
-    public string Error { get; private set; } = string.Empty;
-
-    public bool Succeeded => IsDone && Error.Length == 0;
-
-    void IProgress<float>.Report(float value) => Volatile.Write(ref _progress, value);
 }

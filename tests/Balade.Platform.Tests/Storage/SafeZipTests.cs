@@ -1,8 +1,8 @@
 using System.IO.Compression;
-using Balade.Platform.Assets;
-using Balade.Platform.Tests.Storage;
+using Balade.Platform.Storage;
+using Balade.Platform.Tests.Assets;
 
-namespace Balade.Platform.Tests.Assets;
+namespace Balade.Platform.Tests.Storage;
 
 public sealed class SafeZipTests : IDisposable
 {
@@ -187,6 +187,37 @@ public sealed class SafeZipTests : IDisposable
 
         Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(archive, Target, mode: ZipReplaceMode.TopLevelEntries));
 
+        AssertUntouched();
+    }
+
+    [Fact]
+    public void The_planned_top_level_names_are_reported_once_each_in_archive_order()
+    {
+        var archive = Write(ZipFixtures.Create(("visit/a.txt", "a"), ("./", ""), ("visit.dat", "12"), ("visit\\sub\\b.txt", "b")));
+        IReadOnlyCollection<string>? vetted = null;
+
+        var extraction = SafeZip.ExtractToDirectory(archive, Target, mode: ZipReplaceMode.TopLevelEntries, vetTopLevelNames: names =>
+        {
+            vetted = names;
+            return null;
+        });
+
+        Assert.Equal(["visit", "visit.dat"], extraction.TopLevelNames);
+        Assert.Equal(extraction.TopLevelNames, vetted);
+        Assert.Equal(4, extraction.TotalBytes);
+        Assert.Equal(["visit.dat", "visit/a.txt", "visit/sub/b.txt"], TempFolder.Snapshot(Target).Keys);
+    }
+
+    [Fact]
+    public void A_plan_refused_by_the_caller_writes_nothing_and_carries_the_callers_reason()
+    {
+        _temp.WriteFile("data/bundles/visit/keep.txt", "previous package");
+        var archive = Write(ZipFixtures.Create(("visit/keep.txt", "replacement"), ("other/x.txt", "x")));
+
+        var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(
+            archive, Target, mode: ZipReplaceMode.TopLevelEntries, vetTopLevelNames: names => names.Contains("other") ? "only the visit's folder" : null));
+
+        Assert.Equal("only the visit's folder", error.Message);
         AssertUntouched();
     }
 

@@ -1,0 +1,63 @@
+using System.Globalization;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Net;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+
+namespace Balade.Core.Package;
+
+/// <summary>The versions on both sides, as the check found them; a non-empty error means the server did not answer.</summary>
+internal sealed record PackageVersions(int Local, int Server, string ServerError)
+{
+    public bool ServerAnswered => ServerError.Length == 0;
+}
+
+/// <summary>
+/// Reads the version of the package on disk and asks the content server for the published one. A missing
+/// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0.
+/// </summary>
+internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings settings, VisitPackagePaths paths)
+{
+    /// <summary>Version texts longer than this are refused: a version is a short decimal number.</summary>
+    public const int MaxTextBytes = 256;
+
+    /// <summary>Set when <see cref="Run"/> ends.</summary>
+    public PackageVersions? Result { get; private set; }
+
+    public IEnumerator<Wait?> Run(string visit)
+    {
+        var local = ReadLocal(visit);
+        var url = (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
+        log.Info("lURL: " + url);
+        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes });
+        yield return Wait.For(request);
+        if (request.Error.Length > 0)
+        {
+            log.Error("DownloadBalade.loadBalade: " + request.Error);
+            Result = new PackageVersions(local, 0, request.Error);
+            yield break;
+        }
+
+        var server = ParseVersion(request.Text) ?? 0;
+        log.Info("loadBalade - lServerVersion: " + server.ToString(CultureInfo.InvariantCulture)
+            + ", lLocalVersion: " + local.ToString(CultureInfo.InvariantCulture));
+        Result = new PackageVersions(local, server, string.Empty);
+    }
+
+    /// <summary>A decimal integer with white space around it and an optional sign, else null.</summary>
+    internal static int? ParseVersion(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : null;
+
+    private int ReadLocal(string visit)
+    {
+        if (FileStore.TryReadAllBytes(paths.VersionFile(visit), out var bytes, out var error))
+        {
+            return ParseVersion(FileStore.DecodeUtf8(bytes)) ?? -1;
+        }
+
+        log.Warning("DownloadBalade.loadBalade: " + error);
+        return -1;
+    }
+}
