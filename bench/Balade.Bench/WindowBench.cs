@@ -76,7 +76,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static IEnumerable<double> Measure(int frames, Action frame)
+    private static double[] Measure(int frames, Action frame)
     {
         var times = new double[frames];
         for (var i = 0; i < frames; i++)

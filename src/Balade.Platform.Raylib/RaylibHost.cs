@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly Engine _engine;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
-    private readonly List<Action<ScreenPainter>> _overlays = [];
+    private readonly List<Action<IOverlayPainter>> _overlays = [];
     private IDisposable? _drawSystem;
     private int _framesRun;
 
@@ -54,21 +54,21 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen { get; private set; }
 
-    public GpuResources Resources { get; }
+    internal GpuResources Resources { get; }
 
-    public TextureUploader Textures { get; }
+    internal TextureUploader Textures { get; }
 
-    public FontLibrary Fonts { get; }
+    internal FontLibrary Fonts { get; }
 
-    public MeshUploader Meshes { get; }
+    internal MeshUploader Meshes { get; }
 
-    public ScreenPainter Painter { get; }
+    internal ScreenPainter Painter { get; }
 
-    public WorldRenderer World { get; }
+    internal WorldRenderer World { get; }
 
-    public UiRenderer Ui { get; }
+    internal UiRenderer Ui { get; }
 
-    public ScreenCapture Capture { get; }
+    internal ScreenCapture Capture { get; }
 
     public InputState Input { get; }
 
@@ -148,7 +148,7 @@ public sealed class RaylibHost : IDisposable
     /// Something drawn over the frame after the engine's canvases (a measurement's figures, a test's
     /// marks), in the engine's screen space.
     /// </summary>
-    public IDisposable AddOverlay(Action<ScreenPainter> draw)
+    public IDisposable AddOverlay(Action<IOverlayPainter> draw)
     {
         _overlays.Add(draw);
         return new Removal(() => _overlays.Remove(draw));

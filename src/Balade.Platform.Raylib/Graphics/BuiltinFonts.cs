@@ -3,7 +3,7 @@ using Balade.Platform.Assets;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>The typeface shipped in the built-in resources (DejaVu Sans), drawn wherever content names no font.</summary>
-public static class BuiltinFonts
+internal static class BuiltinFonts
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";

@@ -4,7 +4,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// The characters every font is rasterised with: printable ASCII, Latin-1 and the French typographic signs
 /// outside it. raylib only draws the glyphs it was asked to load, so anything missing here shows as '?'.
 /// </summary>
-public static class FontCodepoints
+internal static class FontCodepoints
 {
     private static readonly int[] Extra =
     [

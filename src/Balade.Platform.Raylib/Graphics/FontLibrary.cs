@@ -7,10 +7,10 @@ using RL = Raylib_cs.Raylib;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>One glyph to draw: where (y up) and which part of the atlas (origin top-left).</summary>
-public readonly record struct GlyphQuad(Rect Area, Rect Uv);
+internal readonly record struct GlyphQuad(Rect Area, Rect Uv);
 
 /// <summary>The files of one typeface by style; a style without a file is drawn from the regular one.</summary>
-public sealed record FontFamily(FontAsset Regular, FontAsset? Bold = null, FontAsset? Italic = null, FontAsset? BoldItalic = null)
+internal sealed record FontFamily(FontAsset Regular, FontAsset? Bold = null, FontAsset? Italic = null, FontAsset? BoldItalic = null)
 {
     public FontAsset? ForStyle(FontStyle style) => style switch
     {
@@ -26,7 +26,7 @@ public sealed record FontFamily(FontAsset Regular, FontAsset? Bold = null, FontA
 /// of the line box, y up. A null font is the default family (the
 /// shipped DejaVu Sans); a bold style with no bold file is drawn twice, one pixel apart.
 /// </summary>
-public sealed class FontLibrary
+internal sealed class FontLibrary
 {
     private readonly GpuResources _resources;
     private readonly Diagnostics.Logger _log;
@@ -253,7 +253,7 @@ public sealed class FontLibrary
 }
 
 /// <summary>The engine's text measurer backed by the window's fonts.</summary>
-public sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
+internal sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
 {
     public Vector2 Measure(FontAsset? font, string text, float size, FontStyle style) => fonts.Measure(font, text, size, style);
 

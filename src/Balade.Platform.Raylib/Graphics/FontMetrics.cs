@@ -7,7 +7,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// glyphs so that ascent to descent spans the requested pixel size; the engine's sizes are em sizes, as
 /// in every text layout the content was written for, so the backend converts with <see cref="HeightPerEm"/>.
 /// </summary>
-public readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descent, int LineGap)
+internal readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descent, int LineGap)
 {
     /// <summary>Metrics used when a file cannot be read: a typical sans serif.</summary>
     public static FontMetrics Fallback { get; } = new(1000, 800, -200, 0);

@@ -5,7 +5,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// (scaling blurs them most); larger ones share a bucket and are drawn scaled down slightly; beyond the
 /// largest bucket the glyphs are scaled up, so an enormous size cannot allocate an enormous atlas.
 /// </summary>
-public static class FontSizes
+internal static class FontSizes
 {
     public const int Smallest = 6;
     public const int Largest = 160;

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>A font file's rasterisations, one per pixel-size bucket, kept in the <c>FontAsset</c>'s <c>Native</c>.</summary>
-public sealed class GpuFont : GpuResource
+internal sealed class GpuFont : GpuResource
 {
     private readonly Dictionary<int, Font> _sizes = [];
     private readonly byte[] _data;

@@ -5,7 +5,7 @@ using EngineMesh = Balade.Platform.World.Mesh;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>An engine mesh uploaded as one or more raylib meshes (16-bit indices), kept in the mesh's <c>Native</c>.</summary>
-public sealed class GpuMesh : GpuResource
+internal sealed class GpuMesh : GpuResource
 {
     internal GpuMesh(GpuResources owner, Mesh[] parts, int version)
         : base(owner)
@@ -37,7 +37,7 @@ public sealed class GpuMesh : GpuResource
 }
 
 /// <summary>Builds the raylib meshes of an engine mesh on first draw and again when its <c>Version</c> changes.</summary>
-public sealed class MeshUploader(GpuResources resources)
+internal sealed class MeshUploader(GpuResources resources)
 {
     public GpuMesh? Get(EngineMesh? mesh)
     {

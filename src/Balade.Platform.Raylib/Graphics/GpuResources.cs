@@ -4,7 +4,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// What the backend holds on the GPU, so the host can free all of it before the window (and its GL
 /// context) goes away, and so a release asked from another thread waits for the render thread.
 /// </summary>
-public sealed class GpuResources
+internal sealed class GpuResources
 {
     private readonly HashSet<GpuResource> _live = [];
     private readonly Queue<GpuResource> _pendingUnloads = new();
@@ -103,7 +103,7 @@ public sealed class GpuResources
 }
 
 /// <summary>A backend object kept in <c>Asset.Native</c>; disposing it frees the GPU side.</summary>
-public abstract class GpuResource : IDisposable
+internal abstract class GpuResource : IDisposable
 {
     protected GpuResource(GpuResources owner)
     {

@@ -5,7 +5,7 @@ using EngineTexture = Balade.Platform.Assets.Texture2D;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>The GPU copy of an engine texture, kept in its <c>Native</c>.</summary>
-public sealed class GpuTexture : GpuResource
+internal sealed class GpuTexture : GpuResource
 {
     internal GpuTexture(GpuResources owner, Texture2D texture, int version)
         : base(owner)
@@ -40,7 +40,7 @@ public sealed class GpuTexture : GpuResource
 /// Uploads engine textures on first use and again when their pixels change, and keeps the GPU texture in
 /// the asset's <c>Native</c> so that releasing the asset frees it.
 /// </summary>
-public sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
+internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
 {
     private GpuTexture? _white;
 

@@ -1,13 +1,13 @@
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>Some of a mesh's triangles re-indexed over their own vertices: <c>Vertices[i]</c> is the source vertex of local index i.</summary>
-public sealed record MeshChunk(int[] Vertices, ushort[] Indices);
+internal sealed record MeshChunk(int[] Vertices, ushort[] Indices);
 
 /// <summary>
 /// raylib draws meshes with 16-bit indices, and a terrain has more vertices than that. The triangles are
 /// cut, in order, into chunks that each use at most <see cref="MaxVertices"/> distinct vertices.
 /// </summary>
-public static class MeshChunker
+internal static class MeshChunker
 {
     public const int MaxVertices = ushort.MaxValue;
 

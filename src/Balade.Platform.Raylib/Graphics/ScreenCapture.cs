@@ -7,7 +7,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// Saves the back buffer once the frame is drawn. raylib's own screenshot call drops the folder of the
 /// path it is given, so the screen is read into an image and exported to the exact path.
 /// </summary>
-public sealed class ScreenCapture(Diagnostics.Logger log) : IScreenCapture
+internal sealed class ScreenCapture(Diagnostics.Logger log) : IScreenCapture
 {
     private readonly List<ScreenCaptureOperation> _pending = [];
 

@@ -15,7 +15,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// 3D world, and clips cut the quads themselves. Everything goes through rlgl's batch, so consecutive
 /// quads of one texture are one draw call.
 /// </summary>
-public sealed class ScreenPainter
+internal sealed class ScreenPainter : IOverlayPainter
 {
     private readonly TextureUploader _textures;
     private readonly FontLibrary _fonts;

@@ -8,7 +8,7 @@ namespace Balade.Platform.Raylib.Input;
 /// top-left corner, the engine keys that are down (or went down and up since the last frame) and the
 /// characters typed.
 /// </summary>
-public sealed record RawInputFrame
+internal sealed record RawInputFrame
 {
     public int ScreenHeight { get; init; }
 
@@ -33,7 +33,7 @@ public sealed record RawInputFrame
 }
 
 /// <summary>Writes one <see cref="RawInputFrame"/> into the engine's <see cref="InputState"/>, flipping y so that the origin is bottom-left.</summary>
-public sealed class InputFrameMapper
+internal sealed class InputFrameMapper
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Balade.Platform.Raylib.Input;
 
 /// <summary>The engine's keys and the raylib keys they are read from.</summary>
-public static class KeyMap
+internal static class KeyMap
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Pairs = BuildPairs();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);

@@ -4,7 +4,7 @@ using Balade.Platform.Input;
 namespace Balade.Platform.Raylib.Input;
 
 /// <summary>The mouse as read in one frame. Positions are the window's pixels, origin bottom-left, y up.</summary>
-public readonly record struct PointerSample(
+internal readonly record struct PointerSample(
     Vector2 Position,
     bool LeftDown,
     bool RightDown,
@@ -18,7 +18,7 @@ public readonly record struct PointerSample(
 /// two-finger pinch around the pointer whose fingers spread (wheel away from the user, drag upwards) or
 /// close. One gesture at a time: while one is going, the other device does not start another.
 /// </summary>
-public sealed class PointerTouchMapper
+internal sealed class PointerTouchMapper
 {
     private readonly List<Touch> _touches = [];
     private Gesture _gesture;

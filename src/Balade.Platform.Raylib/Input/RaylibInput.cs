@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace Balade.Platform.Raylib.Input;
 
 /// <summary>Reads the window's keyboard and mouse each frame and writes them into the engine's <see cref="InputState"/>.</summary>
-public sealed class RaylibInput
+internal sealed class RaylibInput
 {
     private readonly InputFrameMapper _mapper = new();
     private readonly HashSet<Key> _keys = [];

@@ -10,7 +10,7 @@ namespace Balade.Platform.Raylib.Rendering;
 /// drawn on canvases placed among them by their own order), world-space canvases inside each camera pass
 /// that sees their layer.
 /// </summary>
-public sealed class UiRenderer(ScreenPainter painter)
+internal sealed class UiRenderer(ScreenPainter painter)
 {
     /// <summary>Screen canvases and canvas lines; a line goes after every canvas of its order or lower.</summary>
     public void DrawScreen(IReadOnlyList<UiDrawList> lists, IReadOnlyList<CanvasLineDrawItem> lines)

@@ -11,7 +11,7 @@ namespace Balade.Platform.Raylib.Rendering;
 /// camera's own view and projection loaded as they are (left-handed eye space, OpenGL clip space). Under
 /// those matrices front faces turn clockwise on the screen, so "cull back faces" is GL's front-face culling.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+internal sealed class WorldRenderer : IDisposable
 {
     private const int GlCullFront = 0;
     private const int GlCullBack = 1;

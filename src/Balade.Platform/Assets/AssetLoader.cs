@@ -66,7 +66,7 @@ public sealed class AssetLoader : IAssetResolver
 
         foreach (var location in BundleLocations)
         {
-            foreach (var candidate in path == path.ToLowerInvariant() ? [path] : new[] { path, path.ToLowerInvariant() })
+            foreach (var candidate in string.Equals(path, path.ToLowerInvariant(), StringComparison.Ordinal) ? [path] : new[] { path, path.ToLowerInvariant() })
             {
                 var file = Path.Combine(location.Folder, candidate + location.Extension);
                 if (!File.Exists(file))

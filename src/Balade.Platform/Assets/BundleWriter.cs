@@ -68,7 +68,7 @@ public static class BundleWriter
         {
             ArgumentNullException.ThrowIfNull(asset);
             ArgumentNullException.ThrowIfNull(asset.Data);
-            if (ResourcePaths.Normalize(asset.Name) != asset.Name || asset.Name.Contains('\n') || asset.Name.Contains('\r'))
+            if (ResourcePaths.Normalize(asset.Name) != asset.Name || asset.Name.Contains('\n', StringComparison.Ordinal) || asset.Name.Contains('\r', StringComparison.Ordinal))
             {
                 throw new ArgumentException($"'{asset.Name}' is not a usable asset name (relative, forward slashes, no '.' or '..' segments)");
             }

@@ -97,7 +97,7 @@ public sealed partial class AutomationScript
             }
 
             case "key":
-                if (args.Length == 0 || args.Contains(' ') || args.Contains('\t'))
+                if (args.Length == 0 || args.Contains(' ', StringComparison.Ordinal) || args.Contains('\t', StringComparison.Ordinal))
                 {
                     throw Bad("expected key <name> (one key)");
                 }

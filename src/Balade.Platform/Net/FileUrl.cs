@@ -23,7 +23,7 @@ public static class FileUrl
             if (!rest.StartsWith('/'))
             {
                 // file://host/path: only this machine is reachable this way.
-                var slash = rest.IndexOf('/');
+                var slash = rest.IndexOf('/', StringComparison.Ordinal);
                 var host = slash < 0 ? rest : rest[..slash];
                 if (!host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 {
@@ -44,7 +44,7 @@ public static class FileUrl
             local = "/" + local;
         }
 
-        if (local.Contains('\0'))
+        if (local.Contains('\0', StringComparison.Ordinal))
         {
             return false;
         }

@@ -22,7 +22,7 @@ public sealed class SceneGraph
     public SceneObject? Find(string nameOrPath)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);
-        if (nameOrPath.Contains('/'))
+        if (nameOrPath.Contains('/', StringComparison.Ordinal))
         {
             var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0)

@@ -13,6 +13,8 @@ internal sealed class TemplateFieldReader(
     Func<string, (TemplateParser.Node Node, ObjectAddress Address)?> findNode,
     List<AssetValue> assets)
 {
+    private static readonly string[] ValueForms = ["value", "ref", "asset", "null"];
+
     private readonly TypeRegistry _types = types;
     private readonly TemplateXml _xml = xml;
     private readonly bool _isScene = isScene;
@@ -68,7 +70,7 @@ internal sealed class TemplateFieldReader(
 
     private FieldValue ReadValue(XmlElement element, Type type, string what, bool allowChildren)
     {
-        var forms = new[] { "value", "ref", "asset", "null" }.Where(element.HasAttribute).ToList();
+        var forms = ValueForms.Where(element.HasAttribute).ToList();
         if (forms.Count > 1)
         {
             throw _xml.Fail(element, $"{what}: give only one of {string.Join(", ", forms.Select(f => $"'{f}'"))}");

@@ -95,7 +95,7 @@ public sealed class TemplateParser
     {
         _xml.CheckAttributes(element, "name", "tag", "layer", "active");
         var name = element.GetAttributeNode("name")?.Value ?? throw _xml.Fail(element, "an object needs a 'name' attribute");
-        if (name.Contains('/'))
+        if (name.Contains('/', StringComparison.Ordinal))
         {
             throw _xml.Fail(element.GetAttributeNode("name"), $"the object name '{name}' contains '/', which paths cannot reach");
         }

@@ -377,7 +377,7 @@ public static class TemplateWriter
                 names.Insert(0, o.Name);
             }
 
-            if (names.Exists(n => n.Contains('/')))
+            if (names.Exists(n => n.Contains('/', StringComparison.Ordinal)))
             {
                 throw new TemplateException("writer", 0, $"{what} refers to '{target.Name}', whose path has a name with '/'");
             }

@@ -18,7 +18,7 @@ internal sealed class TemplateXml(string source)
     public static bool TryConvert(string? text, Type type, out object? value, out string error)
     {
         var t = Nullable.GetUnderlyingType(type) ?? type;
-        if ((t == typeof(float) || t == typeof(double) || t == typeof(decimal)) && text is not null && text.Contains(','))
+        if ((t == typeof(float) || t == typeof(double) || t == typeof(decimal)) && text is not null && text.Contains(',', StringComparison.Ordinal))
         {
             value = null;
             error = $"'{text.Trim()}' is not a valid {t.Name} (the decimal separator is '.')";

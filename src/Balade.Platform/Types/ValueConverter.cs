@@ -163,7 +163,7 @@ public static class ValueConverter
         }
 
         var decimalSeparator = NumberFormatInfo.GetInstance(format).NumberDecimalSeparator;
-        char[] separators = body.Contains(';')
+        char[] separators = body.Contains(';', StringComparison.Ordinal)
             ? [';']
             : decimalSeparator == "," ? [' ', '\t'] : [',', ' ', '\t'];
         var parts = body.Split(separators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

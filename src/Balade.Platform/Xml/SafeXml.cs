@@ -99,7 +99,7 @@ public static class SafeXml
         CloseInput = true,
     };
 
-    private static XmlDocument Read(string sourceName, long cap, object content, Func<XmlReaderSettings, XmlReader> open)
+    private static LineInfoDocument Read(string sourceName, long cap, object content, Func<XmlReaderSettings, XmlReader> open)
     {
         var document = new LineInfoDocument { XmlResolver = null };
         try

@@ -265,7 +265,7 @@ public sealed class DemoVisitTests : IDisposable
         public void DoesNotShow(string screen, string text) =>
             Assert.DoesNotContain(ShownTexts(screen), t => t.Contains(text, StringComparison.Ordinal));
 
-        public IReadOnlyList<DumpedObject> Objects(string screen) => Read(DumpPath(screen));
+        public List<DumpedObject> Objects(string screen) => Read(DumpPath(screen));
 
         public static IEnumerable<string> Texts(string dumpPath) =>
             Read(dumpPath).Where(o => o.Active && !string.IsNullOrEmpty(o.Text)).Select(o => o.Text!);

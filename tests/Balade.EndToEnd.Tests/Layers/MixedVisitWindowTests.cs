@@ -1,3 +1,4 @@
+using System.Globalization;
 using Balade.EndToEnd.Tests.Window;
 using Balade.Platform;
 
@@ -42,7 +43,7 @@ public sealed class MixedVisitWindowTests : IDisposable
         {
             if (tap is not null)
             {
-                script.AppendLine($"click {Canvas}/{tap}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"click {Canvas}/{tap}");
             }
 
             var shown = group is not null ? $"{Sequence}/Double/{group[^1]}" : sequence.Length > 0 ? $"{Sequence}/{sequence[0]}" : null;
@@ -53,8 +54,8 @@ public sealed class MixedVisitWindowTests : IDisposable
 
             script.AppendLine(shown is null ? "wait 0.5" : $"waitfor {shown} timeout={(tap is null ? 60 : 10)}");
             script.AppendLine("wait 0.5");
-            script.AppendLine($"screenshot {_run.Shot(step)}");
-            script.AppendLine($"dump {_run.Dump(step)}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_run.Shot(step)}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"dump {_run.Dump(step)}");
         }
 
         var (code, output) = _run.Run(script.ToString());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Balade.EndToEnd.Tests.Gallery;
 using Balade.EndToEnd.Tests.Window;
 using Balade.Platform;
@@ -57,14 +58,14 @@ public sealed class SequenceWalkWindowTests : IDisposable
         {
             if (tap is not null)
             {
-                script.AppendLine($"click {Sequence}/{tap}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"click {Sequence}/{tap}");
             }
 
             // The first page waits for the download and the install; later ones for the tap's frame.
             script.AppendLine(page is null ? "wait 0.5" : $"waitfor {Sequence}/{page} timeout={(tap is null ? 60 : 10)}");
             script.AppendLine("wait 0.5");
-            script.AppendLine($"screenshot {_run.Shot(step)}");
-            script.AppendLine($"dump {_run.Dump(step)}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_run.Shot(step)}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"dump {_run.Dump(step)}");
         }
 
         var (code, output) = _run.Run(script.ToString());

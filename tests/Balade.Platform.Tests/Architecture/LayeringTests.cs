@@ -11,18 +11,21 @@ public class LayeringTests
         Assert.DoesNotContain(references, n => n.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 
+    // The build refuses raylib in the engine and the app (RS0030), but an analyzer without its list of banned
+    // symbols passes silently: each project must keep both.
     [Theory]
-    [InlineData("src/Balade.Platform")]
-    [InlineData("src/Balade")]
-    public void Engine_and_app_sources_never_name_raylib(string folder)
+    [InlineData("src/Balade.Platform/Balade.Platform.csproj")]
+    [InlineData("src/Balade/Balade.csproj")]
+    public void Engine_and_app_builds_ban_raylib(string projectPath)
     {
-        var root = Path.Combine(RepositoryRoot(), folder);
-        var offenders = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
-            .Where(f => File.ReadAllText(f).Contains("Raylib_cs", StringComparison.Ordinal))
-            .Select(f => Path.GetRelativePath(root, f))
+        var path = Path.Combine(RepositoryRoot(), projectPath);
+        var project = System.Xml.Linq.XDocument.Load(path);
+        var items = project.Descendants().Select(e => (e.Name.LocalName, Include: (string?)e.Attribute("Include") ?? string.Empty)).ToList();
+        Assert.Contains(items, i => i.LocalName == "PackageReference" && i.Include == "Microsoft.CodeAnalysis.BannedApiAnalyzers");
+        var banned = items.Where(i => i.LocalName == "AdditionalFiles" && Path.GetFileName(i.Include).StartsWith("BannedSymbols", StringComparison.Ordinal))
+            .Select(i => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, i.Include)))
             .ToList();
-        Assert.Empty(offenders);
+        Assert.Contains(banned, f => File.ReadLines(f).Any(l => l.StartsWith("N:Raylib_cs;", StringComparison.Ordinal) || l == "N:Raylib_cs"));
     }
 
     [Fact]

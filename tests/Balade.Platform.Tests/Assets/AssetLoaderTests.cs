@@ -3,6 +3,9 @@ using Balade.Platform.Assets;
 
 namespace Balade.Platform.Tests.Assets;
 
+// Templates reach assets with a type known only at run time: these tests call the overloads that take one.
+#pragma warning disable CA2263
+
 public sealed class AssetLoaderTests : IDisposable
 {
     private readonly BuiltinFixture _fixture = new();

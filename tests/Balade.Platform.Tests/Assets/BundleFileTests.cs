@@ -111,7 +111,7 @@ public sealed class BundleFileTests : IDisposable
                 using (bundle)
                 {
                     var error = Assert.Throws<InvalidDataException>(() => bundle.ReadAsset("s.mp3"));
-                    Assert.Contains("CRC-32", error.Message);
+                    Assert.Contains("CRC-32", error.Message, StringComparison.Ordinal);
                 }
 
                 return;
@@ -119,7 +119,7 @@ public sealed class BundleFileTests : IDisposable
 
         Assert.False(BundleFile.TryOpen(path, out var none, out var message));
         Assert.Null(none);
-        Assert.Contains(path, message);
+        Assert.Contains(path, message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class BundleFileTests : IDisposable
         Assert.NotNull(bundle);
         Assert.Equal(3, bundle.AssetNames.Count);
         Assert.Null(missing.Bundle);
-        Assert.Contains("no such file", missing.Error);
+        Assert.Contains("no such file", missing.Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,8 +25,3 @@ internal sealed class QueuedSource : ILocationSource
     {
     }
 }
-
-internal sealed class FixedTime(DateTimeOffset now) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => now;
-}

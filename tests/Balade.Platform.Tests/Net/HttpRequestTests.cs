@@ -81,7 +81,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         using var request = HttpRequest.Get(url);
         WaitDone(request);
 
-        Assert.StartsWith("Unsupported URL", request.Error);
+        Assert.StartsWith("Unsupported URL", request.Error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         using (var broken = HttpRequest.Get(server.TruncatedUrl, new HttpGetOptions { DestinationFile = target }))
         {
             WaitDone(broken);
-            Assert.StartsWith("Body truncated", broken.Error);
+            Assert.StartsWith("Body truncated", broken.Error, StringComparison.Ordinal);
             Assert.Null(broken.FilePath);
         }
 
@@ -194,7 +194,7 @@ public sealed class HttpRequestTests(LoopbackServer server) : IClassFixture<Loop
         Assert.Equal("<application/>", plain.Text);
         Assert.Equal("<application/>", climbing.Text);
         Assert.Equal(1f, climbing.Progress);
-        Assert.Contains("no such file", missing.Error);
+        Assert.Contains("no such file", missing.Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace Balade.Platform.Tests.Raylib;
 public class PointerTouchMapperTests
 {
     private static readonly Vector2 At = new(300, 200);
+    private static readonly int[] BothFingers = [0, 1];
 
     private static PointerSample Left(Vector2 p, bool down, bool pressed = false) => new(p, down, false, 0f, pressed, !down);
 
@@ -64,7 +65,7 @@ public class PointerTouchMapperTests
         Assert.All(moved, t => Assert.Equal(TouchPhase.Moved, t.Phase));
         Assert.Equal(200f + change, Distance(moved), 3);
         Assert.Equal(200f, PreviousDistance(moved), 3);
-        Assert.Equal(new[] { 0, 1 }, moved.Select(t => t.FingerId));
+        Assert.Equal(BothFingers, moved.Select(t => t.FingerId));
     }
 
     [Fact]

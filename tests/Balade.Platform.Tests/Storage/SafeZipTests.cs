@@ -76,8 +76,8 @@ public sealed class SafeZipTests : IDisposable
 
         var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(archive, Target));
 
-        Assert.Contains(archive, error.Message);
-        Assert.Contains(name, error.Message);
+        Assert.Contains(archive, error.Message, StringComparison.Ordinal);
+        Assert.Contains(name, error.Message, StringComparison.Ordinal);
         AssertUntouched();
         Assert.Empty(Directory.GetFiles(_temp.Path, "evil.txt", SearchOption.AllDirectories));
     }
@@ -126,7 +126,7 @@ public sealed class SafeZipTests : IDisposable
 
         var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(path, Target));
 
-        Assert.Contains(path, error.Message);
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
         AssertUntouched();
     }
 
@@ -139,8 +139,8 @@ public sealed class SafeZipTests : IDisposable
 
         var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(archive, Target));
 
-        Assert.Contains("'visit/posts.txt'", error.Message);
-        Assert.Contains("CRC-32 mismatch", error.Message);
+        Assert.Contains("'visit/posts.txt'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("CRC-32 mismatch", error.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Target));
     }
 
@@ -158,7 +158,7 @@ public sealed class SafeZipTests : IDisposable
 
         var error = Assert.Throws<SafeZipException>(() => SafeZip.ExtractToDirectory(path, Target));
 
-        Assert.Contains("'visit/text.txt'", error.Message);
+        Assert.Contains("'visit/text.txt'", error.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Target));
     }
 
@@ -260,7 +260,7 @@ public sealed class SafeZipTests : IDisposable
         Assert.Equal(1f, good.Progress);
         Assert.Equal(data, File.ReadAllBytes(Path.Combine(Target, "visit", "big.bin")));
         Assert.False(bad.Succeeded);
-        Assert.Contains("bad.zip", bad.Error);
+        Assert.Contains("bad.zip", bad.Error, StringComparison.Ordinal);
     }
 
     [Theory]

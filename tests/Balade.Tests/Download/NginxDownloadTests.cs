@@ -20,6 +20,8 @@ public sealed class NginxFactAttribute : FactAttribute
 /// <summary>An nginx serving one folder on 127.0.0.1 and a free port, from a configuration of its own in a temporary folder.</summary>
 internal sealed class NginxServer : IDisposable
 {
+    private static readonly string[] ProgramPaths = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
+
     private readonly Process _process;
     private readonly string _prefix;
 
@@ -32,8 +34,7 @@ internal sealed class NginxServer : IDisposable
 
     public string BaseUrl { get; }
 
-    public static string? FindProgram() =>
-        new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+    public static string? FindProgram() => ProgramPaths.FirstOrDefault(File.Exists);
 
     public static NginxServer Start(string root)
     {

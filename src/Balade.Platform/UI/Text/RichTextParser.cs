@@ -111,7 +111,7 @@ public static class RichTextParser
         {
             var closing = tag.StartsWith('/');
             var body = closing ? tag[1..].Trim() : tag;
-            var eq = body.IndexOf('=');
+            var eq = body.IndexOf('=', StringComparison.Ordinal);
             var name = (eq < 0 ? body : body[..eq]).Trim().ToLowerInvariant();
             var value = eq < 0 ? null : Unquote(body[(eq + 1)..].Trim());
             if (closing)

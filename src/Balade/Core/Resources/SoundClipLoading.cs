@@ -50,7 +50,7 @@ internal sealed class AssetSoundClipLoader : ISoundClipLoader
         {
             var operation = loader.LoadAsync(path, typeof(AudioClip));
             yield return Wait.For(operation);
-            clip = operation.Result as AudioClip ?? loader.Resolve(path, typeof(AudioClip)) as AudioClip;
+            clip = operation.Result as AudioClip ?? loader.Resolve<AudioClip>(path);
         }
         else
         {
