@@ -25,17 +25,6 @@ public sealed partial class AppFolderDependencyTests : IDisposable
         Assert.Empty(FolderCheck.TypesOutsideTheTable(_app));
     }
 
-    [Fact]
-    public void Every_known_exception_still_excuses_a_use()
-    {
-        var uses = FolderCheck.AllViolations(_app);
-        var stale = AppFolders.KnownExceptions
-            .Where(e => !uses.Any(v => v.User.EndsWith("." + e.User, StringComparison.Ordinal) && v.Used.EndsWith("." + e.Used, StringComparison.Ordinal)))
-            .ToList();
-
-        Assert.True(stale.Count == 0, "Known exceptions that no use needs any more, to remove: " + string.Join(", ", stale));
-    }
-
     [Theory]
     [InlineData(SyntheticModule.BaseType, "Used", "base type")]
     [InlineData(SyntheticModule.Interface, "IUsed", "interface")]

@@ -13,14 +13,6 @@ internal static class AppFolders
         "Course", "Classic", "Gallery", "Startup", "Program",
     ];
 
-    /// <summary>
-    /// Uses that break the table today, each with the reason it is tolerated; types go by their simple name, so
-    /// an entry survives a move of its files to another namespace. Remove an entry with the use it excuses.
-    /// </summary>
-    public static readonly IReadOnlyList<KnownException> KnownExceptions =
-    [
-    ];
-
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
     // kiosk keeps the namespace its element class names are formed from.
     private static readonly (string Namespace, string Folder, bool WithSubNamespaces)[] Namespaces =
@@ -65,9 +57,6 @@ internal static class AppFolders
         return usedIndex <= userIndex;
     }
 
-    public static bool IsKnownException(string userType, string usedType) =>
-        KnownExceptions.Any(e => e.User == userType && e.Used == usedType);
-
     private static int IndexOf(string folder)
     {
         for (var i = 0; i < BottomUp.Count; i++)
@@ -82,5 +71,3 @@ internal static class AppFolders
     }
 }
 
-/// <summary>A use of <see cref="Used"/> by <see cref="User"/> (simple type names) that the table forbids but tolerates for now.</summary>
-internal sealed record KnownException(string User, string Used);

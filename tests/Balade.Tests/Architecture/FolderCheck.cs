@@ -12,12 +12,8 @@ internal sealed record FolderViolation(string User, string UserFolder, string Us
 /// <summary>Checks the uses between the types of a compiled module against <see cref="AppFolders"/>.</summary>
 internal static class FolderCheck
 {
-    /// <summary>Every forbidden use, once per using type, used type and place, the known exceptions left out.</summary>
-    public static IReadOnlyList<FolderViolation> Violations(ModuleDefinition module) =>
-        AllViolations(module).Where(v => !AppFolders.IsKnownException(SimpleName(v.User), SimpleName(v.Used))).ToList();
-
-    /// <summary>Every forbidden use, the known exceptions included.</summary>
-    public static IReadOnlyList<FolderViolation> AllViolations(ModuleDefinition module)
+    /// <summary>Every forbidden use, once per using type, used type and place.</summary>
+    public static IReadOnlyList<FolderViolation> Violations(ModuleDefinition module)
     {
         var found = new List<FolderViolation>();
         foreach (var use in TypeUses.Of(module))
@@ -46,15 +42,12 @@ internal static class FolderCheck
 
     private static string? FolderOf(TypeDefinition type) => AppFolders.FolderOf(TypeUses.Outermost(type).Namespace);
 
+    // The classic kiosk's namespace is the one outside "Balade": its element class names are formed from it.
     private static bool IsAppNamespace(string @namespace) =>
-        @namespace == "Balade" || @namespace.StartsWith("Balade.", StringComparison.Ordinal);
+        @namespace is "Balade" or "VEXALO"
+        || @namespace.StartsWith("Balade.", StringComparison.Ordinal)
+        || @namespace.StartsWith("VEXALO.", StringComparison.Ordinal);
 
     private static bool IsGenerated(TypeDefinition type) =>
         type.CustomAttributes.Any(a => a.AttributeType.FullName == typeof(CompilerGeneratedAttribute).FullName);
-
-    private static string SimpleName(string fullName)
-    {
-        var dot = fullName.LastIndexOf('.');
-        return dot < 0 ? fullName : fullName[(dot + 1)..];
-    }
 }
