@@ -142,7 +142,7 @@ internal sealed partial class ApplicationChecker
                 _diagnostics.Error(_file, element.GetAttributeNode("rootsender"), $"<{element.Name}>: rootsender '{rootSender}' names no object the visit builds (a full path from Root, such as Root/MainCanvas/MainLayer/...); the element is skipped");
             }
 
-            return found;
+            return found == Unknowable ? null : found;
         }
 
         if (element.GetAttribute("localevent").Length > 0)
@@ -152,7 +152,7 @@ internal sealed partial class ApplicationChecker
                 _diagnostics.Error(_file, element.GetAttributeNode("localevent"), $"<{element.Name}>: localevent outside an event list has no object to go to; the layer's dispatch stops here");
             }
 
-            return calling;
+            return calling == Unknowable ? null : calling;
         }
 
         return layer;
@@ -337,7 +337,7 @@ internal sealed partial class ApplicationChecker
             _diagnostics.Error(_file, element.GetAttributeNode(attribute), $"<{element.Name}> {attribute} '{path}' names no object the visit builds (a full path from Root); nothing happens");
         }
 
-        return found;
+        return found == Unknowable ? null : found;
     }
 
     private void CheckColour(XmlElement element, string text, XmlNode? at, bool isError)
@@ -490,7 +490,7 @@ internal sealed partial class ApplicationChecker
         var sub = context with { IsLayerElement = false };
         if (receivers.Count == 0)
         {
-            CheckDispatch(element, null, null, sub);
+            CheckDispatch(element, null, Unknowable, sub);
             return;
         }
 
@@ -500,8 +500,9 @@ internal sealed partial class ApplicationChecker
 
     private void CheckDialogue(XmlElement element, List<Receiver> receivers)
     {
-        var setter = receivers.FirstOrDefault(r => r.Component.Type == typeof(SetDialogListScript) || typeof(SetDialogListScript).IsAssignableFrom(r.Component.Type));
-        bool Shows(string member) => setter is null || setter.Component.Field(member) is not null;
+        // Without the setter (its template is broken, reported already) the pictures it would load are not known.
+        var setter = receivers.FirstOrDefault(r => typeof(SetDialogListScript).IsAssignableFrom(r.Component.Type));
+        bool Shows(string member) => setter is not null && setter.Component.Field(member) is not null;
         var persoPath = setter?.Component.Constant(nameof(SetDialogListScript.PersoPath)) ?? DefaultPersoPath;
 
         foreach (var (button, member) in new[] { ("gamebutton", nameof(SetDialogListScript.mGameButtonObj)), ("ensavoirplusbutton", nameof(SetDialogListScript.mEnSavoirPlusButtonObj)) })
@@ -509,7 +510,7 @@ internal sealed partial class ApplicationChecker
             if (element[button] is { } buttonElement && buttonElement.GetAttribute("layer") is { Length: > 0 } layer)
             {
                 ResolveLayer(layer, (XmlNode?)buttonElement.GetAttributeNode("layer") ?? buttonElement, $"<{button}>");
-                if (!Shows(member))
+                if (setter is not null && !Shows(member))
                 {
                     _diagnostics.Warning(_file, buttonElement, $"the dialogue of '{setter!.Node.PathInTree}' has no {member}: this layer is never offered");
                 }
@@ -526,7 +527,7 @@ internal sealed partial class ApplicationChecker
         {
             if (line is XmlElement lineElement)
             {
-                CheckLine(lineElement, persoPath, Shows);
+                CheckLine(lineElement, persoPath, setter is not null, Shows);
             }
             else if (line.NodeType is XmlNodeType.Comment || (line.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && line.Value!.Trim().Length > 0))
             {
@@ -535,7 +536,7 @@ internal sealed partial class ApplicationChecker
         }
     }
 
-    private void CheckLine(XmlElement line, string persoPath, Func<string, bool> shows)
+    private void CheckLine(XmlElement line, string persoPath, bool known, Func<string, bool> shows)
     {
         foreach (XmlNode child in line.ChildNodes)
         {
@@ -555,7 +556,7 @@ internal sealed partial class ApplicationChecker
         {
             if (line.GetAttribute(attribute) is { Length: > 0 } path)
             {
-                if (shows(member))
+                if (shows(member) || !known)
                 {
                     CheckPath(path, AssetKind.Picture, LetterCase.AsWritten, line.GetAttributeNode(attribute)!, attribute);
                 }
@@ -566,7 +567,7 @@ internal sealed partial class ApplicationChecker
             }
         }
 
-        if (!shows(nameof(SetDialogListScript.TextUIDialog)))
+        if (known && !shows(nameof(SetDialogListScript.TextUIDialog)))
         {
             return;
         }
@@ -614,6 +615,11 @@ internal sealed partial class ApplicationChecker
         var param = element.GetAttribute("param");
         var path = element.GetAttribute("sceneobjectpath");
         var found = path.Length > 0 && _sceneRoots.Count > 0 ? (path.Contains('/') ? FindScenePath(path) : FindSceneObject(path)) : null;
+        if (found == Unknowable)
+        {
+            return;
+        }
+
         if (found is not null)
         {
             CheckAnswered(found, function, param.Length == 0 ? null : typeof(string), element, at);
@@ -640,9 +646,11 @@ internal sealed partial class ApplicationChecker
         }
 
         var named = nodes.SelectMany(n => n.Components).Where(c => AppTypes.HasOperation(c.Type, function)).Select(c => c.Type.Name).Distinct().ToList();
-        var given = argument is null ? "no argument" : argument == typeof(string) ? $"the text '{element.GetAttribute("param")}'" : "the sendmessage element itself";
+        var given = argument == typeof(string) ? $"the text '{element.GetAttribute("param")}'" : "the sendmessage element itself";
         var message = named.Count > 0
-            ? $"sendmessage '{function}': {Similar.List(named)} under {Where(target)} does not take {given}"
+            ? argument is null
+                ? $"sendmessage '{function}': {Similar.List(named)} under {Where(target)} needs an argument, and the call gives none (its param is empty)"
+                : $"sendmessage '{function}': {Similar.List(named)} under {Where(target)} does not take {given}"
             : $"sendmessage '{function}': nothing under {Where(target)} answers it; its components are: {Similar.List(nodes.SelectMany(n => n.Components).Select(c => c.Type.Name).Distinct().Order(StringComparer.Ordinal))}";
         _diagnostics.Error(_file, at, message);
     }

@@ -96,7 +96,11 @@ internal sealed partial class ApplicationChecker
             CheckLaunchers(template);
         }
 
-        ReportUnopened(layers);
+        // Without a main layer nothing opens at all: that one finding says it.
+        if (main is not null)
+        {
+            ReportUnopened(layers);
+        }
     }
 
     private IEnumerable<string> TopLevelIds() =>
@@ -492,7 +496,7 @@ internal sealed partial class ApplicationChecker
         }
 
         var node = _sceneRoots.FirstOrDefault(r => r.Name == parts[0]);
-        for (var i = 1; node is not null && i < parts.Length; i++)
+        for (var i = 1; node is not null && node != Unknowable && i < parts.Length; i++)
         {
             node = node.Children.FirstOrDefault(c => c.Name == parts[i]) ?? LayerById(parts[i]);
         }
@@ -500,17 +504,28 @@ internal sealed partial class ApplicationChecker
         return node;
     }
 
+    /// <summary>
+    /// Stands for an object inside a layer whose template could not be had: that fault is reported already,
+    /// and what lies inside cannot be checked.
+    /// </summary>
+    private static readonly SceneNode Unknowable = new("?", null, 0);
+
     private SceneNode? LayerById(string id)
     {
+        var exists = false;
         foreach (var layer in _document.GetElementsByTagName("layer").OfType<XmlElement>())
         {
-            if (layer.GetAttribute("id") == id && LayerTree(layer, report: false) is { } tree)
+            if (layer.GetAttribute("id") == id)
             {
-                return tree;
+                exists = true;
+                if (LayerTree(layer, report: false) is { } tree)
+                {
+                    return tree;
+                }
             }
         }
 
-        return null;
+        return exists ? Unknowable : null;
     }
 
     /// <summary>The first object of that name in the start scene or in a layer of the document.</summary>
@@ -524,15 +539,19 @@ internal sealed partial class ApplicationChecker
             }
         }
 
+        var unknown = false;
         foreach (var layer in _document.GetElementsByTagName("layer").OfType<XmlElement>())
         {
-            if (LayerTree(layer, report: false)?.SelfAndDescendants().FirstOrDefault(n => n.Name == name) is { } found)
+            var tree = LayerTree(layer, report: false);
+            unknown |= tree is null && LayerTypes.Contains(layer.GetAttribute("type"));
+            if (tree?.SelfAndDescendants().FirstOrDefault(n => n.Name == name) is { } found)
             {
                 return found;
             }
         }
 
-        return null;
+        // A layer whose template could not be had may hold it.
+        return unknown ? Unknowable : null;
     }
 
     /// <summary>Where a message goes, for messages: "layer 'Gorges' (solvanes/prefabs/page)" or an object's path.</summary>

@@ -22,7 +22,8 @@ internal static class Similar
 
         // About one slip in four characters, at least two: "acceuil" finds "accueil", "titel" finds "title".
         var allowed = Math.Max(2, target.Length / 4);
-        return best is not null && bestDistance > 0 && bestDistance <= allowed ? best : null;
+        // A name that differs only in letter case is the likeliest slip of all.
+        return best is not null && best != wanted && bestDistance <= allowed ? best : null;
     }
 
     /// <summary>"a, b, c", cut after <paramref name="max"/> names.</summary>
