@@ -117,6 +117,8 @@ public sealed class VisitCheckerTests
             "Ident" },
         { TalkFile, "<field name=\"Sprite\" asset=\"mini/perso/guide\"/>", "<field name=\"Sprite\" asset=\"mini/perso/guider\"/>", Severity.Error,
             "no picture 'mini/perso/guider' in the visit folder or the built-in resources; did you mean 'mini/perso/guide'?" },
+        { PageFile, "<component type=\"Button\"/>\n      <component type=\"SetClickScript\"/>\n    </object>", "<component type=\"Button\"/>\n      <component type=\"SetClickScript\"/>\n      <component type=\"ClicSendMessageToFirstParent\">\n        <field name=\"mSendMessage\" value=\"closeCurentLayerNext\"/>\n      </component>\n    </object>", Severity.Error,
+            "ClicSendMessageToFirstParent.mSendMessage on 'Page/Lang': 'closeCurentLayerNext' is not an operation of a registered component; did you mean 'closeCurrentLayerNext'?" },
         { TalkFile, "<field name=\"TextUIDialog\" ref=\"Line\" component=\"Text\"/>", "<field name=\"TextUIDialog\" ref=\"Lines\" component=\"Text\"/>", Severity.Error,
             "Lines" },
     };
@@ -133,9 +135,8 @@ public sealed class VisitCheckerTests
         Assert.Equal(visit.PathOf(file), finding.File);
         Assert.Equal(severity, finding.Severity);
         Assert.Contains(message, finding.Message, StringComparison.Ordinal);
-        var line = visit.LineOf(file, replace.Split('\n')[^1].Trim());
-        var firstLine = visit.LineOf(file, replace.Split('\n')[0].Trim());
-        Assert.InRange(finding.Line, firstLine, line);
+        var firstLine = visit.LineOf(file, replace);
+        Assert.InRange(finding.Line, firstLine, firstLine + replace.Count(c => c == '\n'));
     }
 
     [Fact]
@@ -176,6 +177,17 @@ public sealed class VisitCheckerTests
         var finding = result.Diagnostics.First(d => d.File == visit.PathOf(ConfigFile));
         Assert.Equal(Severity.Error, finding.Severity);
         Assert.Equal(visit.LineOf(ConfigFile, "<fr>Bienvenue</en>"), finding.Line);
+    }
+
+    [Fact]
+    public void AFindingOnAnAttribute_PointsAtTheAttribute()
+    {
+        using var visit = new MiniVisit(ConfigFile, "<text id=\"Title\"><fr>Bienvenue", "<text id=\"Titel\"><fr>Bienvenue");
+
+        var finding = Assert.Single(VisitChecker.Check(visit.Folder, Repository.Builtin).Diagnostics);
+
+        var line = File.ReadAllLines(visit.PathOf(ConfigFile))[finding.Line - 1];
+        Assert.Equal(line.IndexOf("id=\"Titel\"", StringComparison.Ordinal) + 1, finding.Column);
     }
 
     [Fact]

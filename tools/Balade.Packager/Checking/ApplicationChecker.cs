@@ -416,6 +416,7 @@ internal sealed partial class ApplicationChecker
         {
             foreach (var component in node.Components)
             {
+                CheckRelay(template, node, component);
                 var member = component.Type == typeof(VexLaunchLayer) ? nameof(VexLaunchLayer.mLayerXpath)
                     : component.Type == typeof(CreateLayerByName) ? nameof(CreateLayerByName.mLayerName)
                     : null;
@@ -435,6 +436,22 @@ internal sealed partial class ApplicationChecker
                 }
             }
         }
+    }
+
+    /// <summary>The click relays and the relay to the app call an operation by name: it must be one a registered component has.</summary>
+    private void CheckRelay(CheckedTemplate template, SceneNode node, NodeComponent component)
+    {
+        var member = typeof(ClickRelay).IsAssignableFrom(component.Type) ? nameof(ClickRelay.mSendMessage)
+            : component.Type == typeof(SendMessageToApp) ? nameof(SendMessageToApp.mFunctionName)
+            : null;
+        if (member is null || component.Field(member) is not { } field || component.Constant(member) is not { Length: > 0 } operation
+            || _types.Operations.Contains(operation))
+        {
+            return;
+        }
+
+        var hint = Similar.Closest(operation, _types.Operations) is { } near ? $"; did you mean '{near}'?" : string.Empty;
+        _diagnostics.Error(template.DisplayPath, field.Line, TemplateCatalog.FirstColumn(template, field.Line), $"{component.Type.Name}.{member} on '{node.PathInTree}': '{operation}' is not an operation of a registered component{hint}");
     }
 
     private void ReportUnopened(List<XmlElement> layers)

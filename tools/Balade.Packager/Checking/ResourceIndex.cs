@@ -38,42 +38,35 @@ internal sealed class ResourceIndex
         _builtinDisplay = builtinDisplay;
         _builtinPaths = new Lazy<List<string>>(ListBuiltin);
         var skip = new HashSet<string>(skipFiles.Select(Path.GetFullPath), StringComparer.Ordinal);
-        var universal = Path.Combine(visitFolder, VisitPackager.UniversalFolderName);
-        foreach (var (folder, display) in new[] { (visitFolder, visitDisplay), (universal, Path.Combine(visitDisplay, VisitPackager.UniversalFolderName)) })
+        // The universal/ folder goes to an archive of its own, unpacked beside the bundles the loaders read:
+        // nothing there answers a resource path, so it is neither looked in nor reported unused.
+        foreach (var file in Directory.GetFiles(visitFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            if (!Directory.Exists(folder))
+            var full = Path.GetFullPath(file);
+            var relative = Path.GetRelativePath(visitFolder, full).Replace('\\', '/');
+            if (skip.Contains(full) || relative.Split('/').Any(s => s.StartsWith('.'))
+                || relative.StartsWith(VisitPackager.UniversalFolderName + "/", StringComparison.Ordinal))
             {
                 continue;
             }
 
-            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            var extension = Path.GetExtension(relative).ToLowerInvariant();
+            var shown = Path.Combine(visitDisplay, relative);
+            if (extension == ".md")
             {
-                var full = Path.GetFullPath(file);
-                var relative = Path.GetRelativePath(folder, full).Replace('\\', '/');
-                if (skip.Contains(full) || relative.Split('/').Any(s => s.StartsWith('.'))
-                    || (folder == visitFolder && relative.StartsWith(VisitPackager.UniversalFolderName + "/", StringComparison.Ordinal)))
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                var extension = Path.GetExtension(relative).ToLowerInvariant();
-                var shown = Path.Combine(display, relative);
-                if (extension == ".md")
-                {
-                    continue;
-                }
+            if (!VisitPackager.IsAssetExtension(extension))
+            {
+                diagnostics.Error(shown, 1, 1, $"'{extension}' is not an asset type the app reads; the packager refuses the visit");
+                continue;
+            }
 
-                if (!VisitPackager.IsAssetExtension(extension))
-                {
-                    diagnostics.Error(shown, 1, 1, $"'{extension}' is not an asset type the app reads; the packager refuses the visit");
-                    continue;
-                }
-
-                var resourcePath = (visitName + "/" + relative[..^extension.Length]).ToLowerInvariant();
-                if (!_visit.TryAdd(resourcePath, new VisitAsset(resourcePath, full, shown, extension)))
-                {
-                    diagnostics.Error(shown, 1, 1, $"{_visit[resourcePath].DisplayPath} already gives the resource path {resourcePath}; the packager refuses the visit");
-                }
+            var resourcePath = (visitName + "/" + relative[..^extension.Length]).ToLowerInvariant();
+            if (!_visit.TryAdd(resourcePath, new VisitAsset(resourcePath, full, shown, extension)))
+            {
+                diagnostics.Error(shown, 1, 1, $"{_visit[resourcePath].DisplayPath} already gives the resource path {resourcePath}; the packager refuses the visit");
             }
         }
     }
