@@ -43,7 +43,7 @@ public sealed class VisitCheckerTests
             "<Text> reaches the setters of <text>, which compare the element name exactly and refuse it; write <text>" },
         { ConfigFile, "<text id=\"Body\" rootsender=\"Root/MainCanvas/Info/Card/Body\">", "<text id=\"Body\" rootsender=\"Root/MainCanvas/Info/Card/Bdoy\">", Severity.Error,
             "rootsender 'Root/MainCanvas/Info/Card/Bdoy' names no object the visit builds" },
-        { ConfigFile, "<playsound audioclip=\"mini/sons/vent\"/>\n      <click", "<text id=\"Title\" localevent=\"true\">Vent</text>\n      <click", Severity.Error,
+        { ConfigFile, "<playsound audioclip=\"mini/sons/vent\"/>\n      <click", "<text id=\"Title\" localevent=\"true\"><fr>Vent</fr><en>Wind</en></text>\n      <click", Severity.Error,
             "<text>: localevent outside an event list has no object to go to" },
         { ConfigFile, "<click id=\"Lang\">", "<click id=\"Langue\">", Severity.Error,
             "no click setter 'Langue' in mini/prefabs/page (layer 'Intro'); there are: More, Lang" },
@@ -105,6 +105,8 @@ public sealed class VisitCheckerTests
         // Localized texts: the visit offers French and English.
         { ConfigFile, "<text id=\"Title\"><fr>Bienvenue</fr><en>Welcome</en></text>", "<text id=\"Title\"><fr>Bienvenue</fr></text>", Severity.Warning,
             "<text> has no 'en' text, and the visit offers en: the French text shows instead" },
+        { ConfigFile, "<text id=\"Title\"><fr>À savoir</fr><en>Good to know</en></text>", "<text id=\"Title\">À savoir</text>", Severity.Warning,
+            "<text> is not written per language: it reads the same in en, fr" },
         { ConfigFile, "<en>Goodbye.</en>", "<en></en>", Severity.Warning,
             "the en text is empty" },
         { ConfigFile, "<line persoid=\"guide\">\n            <fr>Au revoir.</fr>\n            <en>Goodbye.</en>", "<line persoid=\"guide\">\n            <fr>Au revoir.</fr>", Severity.Warning,

@@ -12,8 +12,6 @@ namespace Balade.Packager.Checking;
 internal sealed record DispatchContext(XmlElement Layer, bool IsLayerElement)
 {
     public bool Is3D => Layer.GetAttribute("type") == "3DLayer";
-
-    public bool HoldsLayers => Layer.GetAttribute("type") is "SequenceLayer" or "MultipleLayer";
 }
 
 /// <summary>A setter that accepts an element: the object it sits on and the component.</summary>
@@ -277,6 +275,10 @@ internal sealed partial class ApplicationChecker
             if (element.InnerText.Trim().Length == 0)
             {
                 _diagnostics.Warning(_file, element, $"<{element.Name}> has no text");
+            }
+            else if (_languages.Count > 1)
+            {
+                _diagnostics.Warning(_file, element, $"<{element.Name}> is not written per language: it reads the same in {Similar.List(_languages)}");
             }
 
             return;
@@ -628,7 +630,8 @@ internal sealed partial class ApplicationChecker
 
         if (path.Length > 0 && _sceneRoots.Count > 0)
         {
-            _diagnostics.Warning(_file, element.GetAttributeNode("sceneobjectpath"), $"sendmessage: sceneobjectpath '{path}' names no object the visit builds; '{function}' goes to the layer instead");
+            var hint = !path.Contains('/') && Similar.Closest(path, KnownObjectNames()) is { } near ? $" (did you mean '{near}'?)" : string.Empty;
+            _diagnostics.Warning(_file, element.GetAttributeNode("sceneobjectpath"), $"sendmessage: sceneobjectpath '{path}' names no object the visit builds{hint}; '{function}' goes to the layer instead");
         }
 
         if (layer is not null)

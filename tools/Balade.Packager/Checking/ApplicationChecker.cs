@@ -571,6 +571,13 @@ internal sealed partial class ApplicationChecker
         return unknown ? Unknowable : null;
     }
 
+    /// <summary>The names of the start scene's objects and of every object the layers of the document build.</summary>
+    private IEnumerable<string> KnownObjectNames() =>
+        _sceneRoots.SelectMany(r => r.SelfAndDescendants())
+            .Concat(_document.GetElementsByTagName("layer").OfType<XmlElement>().SelectMany(l => LayerTree(l, report: false)?.SelfAndDescendants() ?? []))
+            .Select(n => n.Name)
+            .Distinct(StringComparer.Ordinal);
+
     /// <summary>Where a message goes, for messages: "layer 'Gorges' (solvanes/prefabs/page)" or an object's path.</summary>
     private static string Where(SceneNode target)
     {

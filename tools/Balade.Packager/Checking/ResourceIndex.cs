@@ -33,7 +33,6 @@ internal sealed class ResourceIndex
 
     public ResourceIndex(string visitName, string visitFolder, string visitDisplay, string builtinRoot, string builtinDisplay, IEnumerable<string> skipFiles, DiagnosticList diagnostics)
     {
-        VisitName = visitName;
         _builtin = new BuiltinResources(builtinRoot);
         _builtinDisplay = builtinDisplay;
         _builtinPaths = new Lazy<List<string>>(ListBuiltin);
@@ -70,8 +69,6 @@ internal sealed class ResourceIndex
             }
         }
     }
-
-    public string VisitName { get; }
 
     public IEnumerable<VisitAsset> VisitAssets => _visit.Values;
 
