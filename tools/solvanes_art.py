@@ -593,13 +593,6 @@ def lea(c, rng):
     c.ellipse(342 * s, 252 * s, 12 * s, 20 * s, skin)
 
 
-def icon_info(c, rng):
-    s = c.w / 96
-    c.circle(48 * s, 48 * s, 46 * s, GREEN)
-    c.circle(48 * s, 28 * s, 7 * s, LIMESTONE)
-    c.rect(42 * s, 40 * s, 54 * s, 74 * s, LIMESTONE)
-
-
 def icon_pin(c, rng):
     s = c.w / 96
     pin(c, 48 * s, 50 * s, 30 * s)
@@ -620,7 +613,6 @@ PICTURES = [
     ("pics/dialogue.png", 1280, 720, dialogue_fond, False),
     ("perso/garde.png", 512, 512, garde, True),
     ("perso/lea.png", 512, 512, lea, True),
-    ("icons/info.png", 96, 96, icon_info, True),
     ("icons/repere.png", 96, 96, icon_pin, True),
 ]
 

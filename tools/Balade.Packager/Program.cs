@@ -1,36 +1,139 @@
+using Balade.Packager.Checking;
+
 namespace Balade.Packager;
 
 /// <summary>
-/// balade-packager VISITS_FOLDER SERVER_FOLDER: publishes every visit of VISITS_FOLDER under
-/// SERVER_FOLDER/mirelande/, as a content server serves it to the app.
+/// balade-packager VISITS_FOLDER SERVER_FOLDER [--force]: checks every visit of VISITS_FOLDER and publishes
+/// them under SERVER_FOLDER/mirelande/, as a content server serves them to the app; a visit with errors stops
+/// the publication unless --force is given.
+/// balade-packager check VISIT_FOLDER [--builtin FOLDER]: the findings of one visit, as file:line:column lines.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length != 2 || args[0] is "-h" or "--help")
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (args is ["-h" or "--help"])
         {
-            Console.Error.WriteLine("Usage: Balade.Packager VISITS_FOLDER SERVER_FOLDER");
-            Console.Error.WriteLine("  Publishes every visit folder of VISITS_FOLDER (its NAME.config, version.txt and assets)");
-            Console.Error.WriteLine("  under SERVER_FOLDER/mirelande/: bundles/NAME.dat, configfiles.zip, bundles/android/NAME.zip");
-            Console.Error.WriteLine("  and, for a visit with a universal/ folder, bundles/universal/NAME.zip.");
-            return args.Length == 1 && args[0] is "-h" or "--help" ? 0 : 2;
+            Usage(output);
+            return 0;
+        }
+
+        if (args is ["check", .. var rest])
+        {
+            return Check(rest, output, errors);
+        }
+
+        var force = args.Contains("--force");
+        var paths = args.Where(a => a != "--force").ToArray();
+        if (paths.Length != 2 || paths.Any(p => p.StartsWith("--", StringComparison.Ordinal)))
+        {
+            Usage(errors);
+            return 2;
+        }
+
+        return Publish(paths[0], paths[1], force, output, errors);
+    }
+
+    private static void Usage(TextWriter writer)
+    {
+        writer.WriteLine("Usage: Balade.Packager VISITS_FOLDER SERVER_FOLDER [--force]");
+        writer.WriteLine("  Checks, then publishes every visit folder of VISITS_FOLDER (its NAME.config, version.txt and assets)");
+        writer.WriteLine("  under SERVER_FOLDER/mirelande/: bundles/NAME.dat, configfiles.zip, bundles/android/NAME.zip");
+        writer.WriteLine("  and, for a visit with a universal/ folder, bundles/universal/NAME.zip.");
+        writer.WriteLine("  A visit with errors is not published; --force publishes it anyway.");
+        writer.WriteLine("Usage: Balade.Packager check VISIT_FOLDER [--builtin BUILTIN_FOLDER]");
+        writer.WriteLine("  Reports every problem of one visit as file:line:column: error|warning: message;");
+        writer.WriteLine("  the exit code is 1 when there are errors.");
+    }
+
+    private static int Check(string[] args, TextWriter output, TextWriter errors)
+    {
+        string? builtin = null;
+        string? visit = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--builtin" && i + 1 < args.Length)
+            {
+                builtin = args[++i];
+            }
+            else if (visit is null && !args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                visit = args[i];
+            }
+            else
+            {
+                Usage(errors);
+                return 2;
+            }
+        }
+
+        if (visit is null)
+        {
+            Usage(errors);
+            return 2;
+        }
+
+        var result = VisitChecker.Check(visit, builtin);
+        Print(result, output);
+        output.WriteLine($"{visit}: {Count(result.Errors, "error")}, {Count(result.Warnings, "warning")}");
+        return result.Errors > 0 ? 1 : 0;
+    }
+
+    private static int Publish(string visitsFolder, string serverFolder, bool force, TextWriter output, TextWriter errors)
+    {
+        if (Directory.Exists(visitsFolder))
+        {
+            var failed = new List<string>();
+            foreach (var visit in Directory.GetDirectories(visitsFolder).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.Ordinal))
+            {
+                var result = VisitChecker.Check(visit);
+                Print(result, errors);
+                if (result.Errors > 0)
+                {
+                    failed.Add($"{Path.GetFileName(visit)} ({Count(result.Errors, "error")})");
+                }
+            }
+
+            if (failed.Count > 0 && !force)
+            {
+                errors.WriteLine($"Balade.Packager: nothing published: {string.Join(", ", failed)}; fix them, or publish anyway with --force");
+                return 1;
+            }
+
+            if (failed.Count > 0)
+            {
+                errors.WriteLine($"Balade.Packager: warning: publishing despite errors in {string.Join(", ", failed)} (--force)");
+            }
         }
 
         try
         {
-            var published = VisitPackager.PublishAll(args[0], args[1]);
-            foreach (var file in published)
+            foreach (var file in VisitPackager.PublishAll(visitsFolder, serverFolder))
             {
-                Console.WriteLine(file);
+                output.WriteLine(file);
             }
 
             return 0;
         }
         catch (PackagerException e)
         {
-            Console.Error.WriteLine($"Balade.Packager: {e.Message}");
+            errors.WriteLine($"Balade.Packager: {e.Message}");
             return 1;
         }
     }
+
+    private static void Print(CheckResult result, TextWriter writer)
+    {
+        foreach (var diagnostic in result.Diagnostics)
+        {
+            writer.WriteLine(diagnostic.ToString());
+        }
+    }
+
+    private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 }

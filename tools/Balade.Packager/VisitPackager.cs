@@ -28,6 +28,9 @@ public static class VisitPackager
         ".xml", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".ttf", ".otf", ".txt", ".config",
     };
 
+    /// <summary>Whether the app reads files with this extension (a visit may hold nothing else but notes, *.md).</summary>
+    internal static bool IsAssetExtension(string extension) => AssetExtensions.Contains(extension);
+
     private static readonly HashSet<string> StoredExtensions = new(StringComparer.OrdinalIgnoreCase)
     {
         ".png", ".jpg", ".jpeg", ".ogg", ".mp3", ".zip", BundleExtension,
