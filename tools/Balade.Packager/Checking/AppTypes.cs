@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Xml;
-using Balade.Core;
+using Balade.Core.App;
+using Balade.Core.Messages;
 using Balade.Layers;
 using Balade.Platform.Scene;
 using Balade.Platform.Types;

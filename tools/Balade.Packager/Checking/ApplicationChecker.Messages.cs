@@ -616,7 +616,7 @@ internal sealed partial class ApplicationChecker
 
         var param = element.GetAttribute("param");
         var path = element.GetAttribute("sceneobjectpath");
-        var found = path.Length > 0 && _sceneRoots.Count > 0 ? (path.Contains('/') ? FindScenePath(path) : FindSceneObject(path)) : null;
+        var found = path.Length > 0 && _sceneRoots.Count > 0 ? (path.Contains('/', StringComparison.Ordinal) ? FindScenePath(path) : FindSceneObject(path)) : null;
         if (found == Unknowable)
         {
             return;
@@ -630,7 +630,7 @@ internal sealed partial class ApplicationChecker
 
         if (path.Length > 0 && _sceneRoots.Count > 0)
         {
-            var hint = !path.Contains('/') && Similar.Closest(path, KnownObjectNames()) is { } near ? $" (did you mean '{near}'?)" : string.Empty;
+            var hint = !path.Contains('/', StringComparison.Ordinal) && Similar.Closest(path, KnownObjectNames()) is { } near ? $" (did you mean '{near}'?)" : string.Empty;
             _diagnostics.Warning(_file, element.GetAttributeNode("sceneobjectpath"), $"sendmessage: sceneobjectpath '{path}' names no object the visit builds{hint}; '{function}' goes to the layer instead");
         }
 

@@ -159,7 +159,7 @@ internal sealed class ResourceIndex
         if (slash > 0)
         {
             var folder = lower[..(slash + 1)];
-            var siblings = candidates.Where(c => c.StartsWith(folder, StringComparison.OrdinalIgnoreCase)).Select(c => c[folder.Length..]).Where(c => !c.Contains('/')).Order(StringComparer.Ordinal).ToList();
+            var siblings = candidates.Where(c => c.StartsWith(folder, StringComparison.OrdinalIgnoreCase)).Select(c => c[folder.Length..]).Where(c => !c.Contains('/', StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
             if (siblings.Count > 0)
             {
                 return $"; {folder} holds: {Similar.List(siblings)}";
