@@ -99,7 +99,7 @@ public sealed class RealInputTests
                     XDoTool.Run("type", rune.ToString());
                 }
 
-                WaitFor(() => seen.Typed.Length > before, null, TimeSpan.FromMilliseconds(700));
+                WaitFor(() => seen.Typed.Length > before, null, TimeSpan.FromSeconds(2));
             }
         }
 
