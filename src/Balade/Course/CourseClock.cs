@@ -15,7 +15,9 @@ public sealed class CourseClock(TimeProvider time)
     public bool HasBase => _base.HasValue;
 
     /// <summary>The local date and time at which the clock was last reset.</summary>
-    public DateTime BaseLocalTime { get; private set; }
+    public DateTimeOffset BaseTime { get; private set; }
+
+    public DateTime BaseLocalTime => BaseTime.DateTime;
 
     /// <summary>Zero until the clock is first reset.</summary>
     public TimeSpan Elapsed => _base is { } start ? Time.GetElapsedTime(start) : TimeSpan.Zero;
@@ -27,7 +29,7 @@ public sealed class CourseClock(TimeProvider time)
     public void Reset()
     {
         _base = Time.GetTimestamp();
-        BaseLocalTime = LocalNow;
+        BaseTime = Now;
     }
 
     /// <summary>Hours (0 to 23), minutes and seconds of the span, each with at least two digits: 01:05:09.</summary>
