@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Numerics;
 using System.Text;
 
@@ -148,7 +147,35 @@ public static class CourseReport
         page.Append("</svg><p style='font-size:0.8em;color:#555'>En violet les postes du parcours, en rouge le trajet enregistré par le GPS, en vert les positions des validations (en orange loin du poste).</p></div>");
     }
 
-    private static string E(string text) => WebUtility.HtmlEncode(text);
+    /// <summary>
+    /// Escapes the five characters that HTML gives a meaning to, in text and in quoted attributes; the page
+    /// is UTF-8, so accented letters stay as they are.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (text.AsSpan().IndexOfAny("&<>\"'") < 0)
+        {
+            return text;
+        }
+
+        var escaped = new StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            _ = c switch
+            {
+                '&' => escaped.Append("&amp;"),
+                '<' => escaped.Append("&lt;"),
+                '>' => escaped.Append("&gt;"),
+                '"' => escaped.Append("&quot;"),
+                '\'' => escaped.Append("&#39;"),
+                _ => escaped.Append(c),
+            };
+        }
+
+        return escaped.ToString();
+    }
+
+    private static string E(string text) => Escape(text);
 
     private static string Number(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
