@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Xml;
 
 namespace Balade.Course;
 
@@ -22,6 +23,9 @@ public sealed class CourseDocument
     public IReadOnlyDictionary<string, List<Parcours>> CoursesByType { get; }
 
     public IReadOnlyList<MapImageSpec> Images { get; }
+
+    /// <summary>The document as parsed.</summary>
+    public XmlDocument? Xml { get; init; }
 
     public IReadOnlyList<Parcours> CoursesOf(string type) => CoursesByType.TryGetValue(type, out var list) ? list : [];
 

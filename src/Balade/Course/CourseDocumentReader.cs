@@ -55,7 +55,7 @@ public static class CourseDocumentReader
             courses[type].Add(course);
         }
 
-        return new CourseDocument(posts, courses, images);
+        return new CourseDocument(posts, courses, images) { Xml = xml };
     }
 
     /// <summary>
