@@ -207,6 +207,56 @@ public sealed class ManageCourseOrientationTests : IAsyncLifetime, IDisposable
         Assert.Equal("Balade libre", s.Course.mCurrentParcours!.mName);
     }
 
+    [Fact]
+    public void WithTheVisitTemplates_TheCourseListAndTheMarkersAndLabelsArePlaced()
+    {
+        var builtin = Path.Combine(_data, "builtin");
+        WriteTemplate(builtin, "posteco", "Marker", "<component type='Image'/>");
+        WriteTemplate(builtin, "posteco_start", "StartMarker", string.Empty);
+        WriteTemplate(builtin, "posteco_end", "EndMarker", string.Empty);
+        WriteTemplate(builtin, "posteco_label", "Label", "<component type='Image'/>");
+        WriteTemplate(builtin, "panelparcours", "Entry", "<component type='CreateLayerByName'/><component type='SendMessageToApp'><field name='mFunctionName' value='setCurrentParcours'/></component>");
+        _screens = new CourseScreens(_server.BaseUrl, _data, builtin);
+        var s = _screens;
+        s.RunUntil(() => s.Course.IsLoaded);
+
+        s.Course.populateParcoursList(CourseTypes.Impose);
+        s.Frame();
+        s.Frame();
+        var entry = Assert.Single(s.CourseList.Children);
+        Assert.Equal("Découverte", entry.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("application/layer[@id='templatecoroot_imposé']", entry.GetComponent<CreateLayerByName>()!.mLayerName);
+        Assert.Equal("Découverte", entry.GetComponent<SendMessageToApp>()!.mParams);
+        Assert.Equal(CourseTypes.Impose, s.Course.mParcoursType);
+
+        StartCourse(CourseTypes.Impose, "Découverte");
+
+        Assert.Equal(["Le vieux chêne", "La source", "Le rocher"], s.Map.Children.Skip(2).Select(c => c.Name));
+        Assert.Equal(["StartMarker", "Marker", "EndMarker"], s.Map.Children.Skip(2).Select(c => c.Children[0].Name));
+        Assert.Equal(["0-31", "1-32", "2-33"], s.Map.Children.Skip(2).Select(c => c.GetComponentInChildren<Text>()!.Value));
+        var first = (RectTransform)s.Map.Children[2].Transform;
+        Assert.Equal(first.AnchorMin, first.AnchorMax);
+        Assert.Equal(s.Course.mCurrentPosteList![0].mGPSCoord, first.AnchorMin);
+        Assert.Equal(["31   Le vieux chêne", "1.  32   La source", "33   Le rocher"], s.PostsList.Children.Select(c => c.GetComponentInChildren<Text>()!.Value));
+        Assert.Equal(s.Course.mNextPosteColor, s.PostsList.Children[0].GetComponent<Image>()!.Color);
+
+        s.Course.checkPoste("31");
+        Assert.Equal(s.Course.mCheckedPosteColor, s.PostsList.Children[0].GetComponent<Image>()!.Color);
+        Assert.Equal(s.Course.mNextPosteColor, s.PostsList.Children[1].GetComponent<Image>()!.Color);
+        Assert.Empty(s.Captured.Errors);
+    }
+
+    private static void WriteTemplate(string builtin, string name, string child, string components)
+    {
+        var folder = Path.Combine(builtin, "tar_velle_co", "prefabs");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".xml"), $"""
+            <template><object name="{name}"><component type="RectTransform"/>{components}
+              <object name="{child}"><component type="RectTransform"/><component type="Text"/></object>
+            </object></template>
+            """);
+    }
+
     private void StartCourse(string type, string name)
     {
         var s = _screens;
@@ -226,18 +276,25 @@ public sealed class ManageCourseOrientationTests : IAsyncLifetime, IDisposable
 /// </summary>
 internal sealed class CourseScreens
 {
-    public CourseScreens(string baseUrl, string data)
+    public CourseScreens(string baseUrl, string data, string? builtinRoot = null)
     {
         ManageCourseOrientationReset();
         Log.AddSink(Captured);
         Engine = new Engine(Clock, Log);
+        Engine.Types.Register(typeof(ManageCourseOrientation).Assembly);
+        if (builtinRoot is not null)
+        {
+            Balade.Platform.Assets.AssetLoader.Install(Engine, builtinRoot);
+        }
+
         Engine.Services.Set(new DataDirectory(data));
         Engine.Services.Set(new VisitPackageSettings { ContentBaseUrl = baseUrl });
         Engine.Services.Set<TimeProvider>(Time);
         Engine.Services.Set<ILocationService>(Location);
 
         var root = Ui("Root", null);
-        var mapPanel = Ui("PanelCarte", Ui("Canvas", root));
+        var canvas = Ui("Canvas", root);
+        var mapPanel = Ui("PanelCarte", canvas);
         Map = Ui("BackgroundCarteCO", mapPanel);
         Map.AddComponent<RawImage>();
         Map.AddComponent<AspectRatioFitter>();
@@ -245,7 +302,8 @@ internal sealed class CourseScreens
         UserPos.SetActive(false);
         Line = Ui("ParcoursLine", Map);
         Line.AddComponent<VectorLine>();
-        Ui("PanelPostesListCO", root);
+        PostsList = Ui("PanelPostesListCO", canvas);
+        CourseList = Ui("ParcoursChoixPanel2", root);
         var coursePanel = Ui("PanelParcours", Ui("PanelMenu", root));
         MenuOpenings = coursePanel.AddComponent<MenuOpenings>().Calls;
         ValidationPanel = Ui("PanelValidePoint", root);
@@ -279,6 +337,10 @@ internal sealed class CourseScreens
     public SceneObject Map { get; }
 
     public SceneObject UserPos { get; }
+
+    public SceneObject PostsList { get; }
+
+    public SceneObject CourseList { get; }
 
     public SceneObject Line { get; }
 
