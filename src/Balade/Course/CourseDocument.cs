@@ -5,12 +5,12 @@ namespace Balade.Course;
 
 /// <summary>A map picture as the course document describes it; the picture itself is loaded apart.</summary>
 /// <param name="PixelCoords">The pixel reference points, or null when the document gives none.</param>
-public sealed record MapImageSpec(string Id, Vector4 GpsCoords, Vector4? PixelCoords, int Line);
+public sealed record MapImageEntry(string Id, Vector4 GpsCoords, Vector4? PixelCoords, int Line);
 
 /// <summary>The course document once read: the posts by identifier, the courses by kind, the map pictures in document order.</summary>
 public sealed class CourseDocument
 {
-    public CourseDocument(IReadOnlyDictionary<string, Poste> posts, IReadOnlyDictionary<string, List<Parcours>> coursesByType, IReadOnlyList<MapImageSpec> images)
+    public CourseDocument(IReadOnlyDictionary<string, Poste> posts, IReadOnlyDictionary<string, List<Parcours>> coursesByType, IReadOnlyList<MapImageEntry> images)
     {
         Posts = posts;
         CoursesByType = coursesByType;
@@ -22,7 +22,7 @@ public sealed class CourseDocument
     /// <summary>Every kind of <see cref="CourseTypes.All"/> is a key, with an empty list when the document has none of it.</summary>
     public IReadOnlyDictionary<string, List<Parcours>> CoursesByType { get; }
 
-    public IReadOnlyList<MapImageSpec> Images { get; }
+    public IReadOnlyList<MapImageEntry> Images { get; }
 
     /// <summary>The document as parsed.</summary>
     public XmlDocument? Xml { get; init; }

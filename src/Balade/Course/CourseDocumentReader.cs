@@ -35,7 +35,7 @@ public static class CourseDocumentReader
         }
 
         var reader = new Reader(sourceName);
-        var images = new List<MapImageSpec>();
+        var images = new List<MapImageEntry>();
         foreach (var image in Elements(root.SelectNodes("//image")))
         {
             images.Add(reader.Image(image));
@@ -88,7 +88,7 @@ public static class CourseDocumentReader
 
     private sealed class Reader(string source)
     {
-        public MapImageSpec Image(XmlElement e)
+        public MapImageEntry Image(XmlElement e)
         {
             var id = Required(e, "id");
             var low = Pair(e, "gps_bas_gauche") ?? Vector2.Zero;
@@ -98,7 +98,7 @@ public static class CourseDocumentReader
             Vector4? pixels = pixelLow is null && pixelHigh is null
                 ? null
                 : new Vector4(pixelLow ?? Vector2.Zero, (pixelHigh ?? Vector2.Zero).X, (pixelHigh ?? Vector2.Zero).Y);
-            return new MapImageSpec(id, new Vector4(low, high.X, high.Y), pixels, SafeXml.LineOf(e));
+            return new MapImageEntry(id, new Vector4(low, high.X, high.Y), pixels, SafeXml.LineOf(e));
         }
 
         public Poste Post(XmlElement e) => new()

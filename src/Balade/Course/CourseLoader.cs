@@ -86,25 +86,25 @@ public sealed class CourseLoader(CourseLoaderOptions options, Logger log)
         }
 
         log.Info("----- ManageCourseOrientation - ImageList: " + Document.Images.Count.ToString(CultureInfo.InvariantCulture));
-        foreach (var spec in Document.Images)
+        foreach (var entry in Document.Images)
         {
-            if (!CourseNames.IsPlainName(spec.Id))
+            if (!CourseNames.IsPlainName(entry.Id))
             {
-                log.Error($"CourseLoader.Run: the map picture id '{spec.Id}' (line {spec.Line}) is not a plain name; it is not used as a file name or URL");
-                log.Error("Image " + spec.Id + " n'a pas pu être trouvée");
+                log.Error($"CourseLoader.Run: the map picture id '{entry.Id}' (line {entry.Line}) is not a plain name; it is not used as a file name or URL");
+                log.Error("Image " + entry.Id + " n'a pas pu être trouvée");
                 continue;
             }
 
             Texture2D? texture;
-            using (var request = HttpRequest.Get(Url(CourseNames.UrlPart(spec.Id) + CourseStore.PictureExtension), new HttpGetOptions { IdleTimeout = options.StallTimeout, MaxBytes = options.MaxPictureBytes }))
+            using (var request = HttpRequest.Get(Url(CourseNames.UrlPart(entry.Id) + CourseStore.PictureExtension), new HttpGetOptions { IdleTimeout = options.StallTimeout, MaxBytes = options.MaxPictureBytes }))
             {
                 yield return Wait.For(request);
-                texture = DownloadedPicture(request, spec.Id) ?? CachedPicture(spec.Id);
+                texture = DownloadedPicture(request, entry.Id) ?? CachedPicture(entry.Id);
             }
 
             if (texture is null)
             {
-                log.Error("Image " + spec.Id + " n'a pas pu être trouvée");
+                log.Error("Image " + entry.Id + " n'a pas pu être trouvée");
                 continue;
             }
 
@@ -112,10 +112,10 @@ public sealed class CourseLoader(CourseLoaderOptions options, Logger log)
             var image = new ParcoursImage
             {
                 mTexture = texture,
-                mGPSCoords = spec.GpsCoords,
-                mPixelCoords = spec.PixelCoords ?? new Vector4(0, texture.Height, texture.Width, 0),
+                mGPSCoords = entry.GpsCoords,
+                mPixelCoords = entry.PixelCoords ?? new Vector4(0, texture.Height, texture.Width, 0),
             };
-            Images[spec.Id] = image;
+            Images[entry.Id] = image;
             log.Info("----- GPSCoord: " + image.mGPSCoords.ToString("G", CultureInfo.InvariantCulture));
         }
 

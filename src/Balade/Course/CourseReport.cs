@@ -63,7 +63,7 @@ public static class CourseReport
         var found = splits.Count(s => s.Found);
         page.Append(Section)
             .Append("<p><b>Parcours :</b> ").Append(E(run.Course.mName)).Append(" (").Append(E(run.Type)).Append(", ").Append(E(run.Course.mNiveau)).Append(")</p>")
-            .Append("<p><b>Résultat :</b> ").Append(E(ResultText(run.Ended))).Append(" en ").Append(CourseClock.Format(run.FinalTime))
+            .Append("<p><b>Résultat :</b> ").Append(E(ResultText(run.Ended))).Append(" en ").Append(CourseClock.Format(run.HasEnded ? run.FinalTime : run.Clock.Elapsed))
             .Append(" ; postes trouvés : ").Append(Number(found)).Append(" sur ").Append(Number(splits.Count)).Append("</p>");
         if (run.TimeLimitMinutes > 0)
         {

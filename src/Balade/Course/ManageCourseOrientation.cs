@@ -166,18 +166,16 @@ public sealed class ManageCourseOrientation : Behaviour
 
     public void addLogMessage(string pMessage)
     {
-        if (_run is not null)
-        {
-            _run.AddLog(pMessage ?? string.Empty);
-        }
-        else
+        var message = pMessage ?? string.Empty;
+        if (_run is null)
         {
             // Before a start the line has no clock to read: it counts from zero.
-            (_logBeforeStart ??= new CourseLog()).Add(TimeSpan.Zero, Time.GetLocalNow().DateTime, Position(), pMessage ?? string.Empty);
-            (mLogsList ??= []).Add(_logBeforeStart.Entries[^1].Line);
+            var entry = (_logBeforeStart ??= new CourseLog()).Add(TimeSpan.Zero, Time.GetLocalNow().DateTime, Position(), message);
+            (mLogsList ??= []).Add(entry.Line);
             return;
         }
 
+        _run.AddLog(message);
         Sync();
     }
 
@@ -364,7 +362,7 @@ public sealed class ManageCourseOrientation : Behaviour
         return running ? new GpsSample(true, service!.LastFix.Latitude, service.LastFix.Longitude, accuracy) : GpsSample.None;
     }
 
-    // The design's fields mirror the run, so that content and the screens read them as before.
+    // The public fields mirror the run, so that content and the screens read them by name as before.
     private void Sync()
     {
         if (_run is not { } run)
