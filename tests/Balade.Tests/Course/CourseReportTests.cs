@@ -127,6 +127,7 @@ public sealed class CourseReportTests : IDisposable
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(new Uri(Path.Combine(folder, "2026_03_29-00_34_00_000.html")).AbsoluteUri, first);
         Assert.True(FileUrl.TryGetLocalPath(second, out var local));
+        Assert.True(Balade.Platform.Desktop.UrlPolicy.TryAccept(first, new DataDirectory(_data), out _, out var refused), refused);
         Assert.Equal(Path.Combine(folder, "2026_03_29-00_34_00_000_2.html"), local);
         Assert.NotEqual(second, third);
         Assert.StartsWith(CourseReport.Head, File.ReadAllText(local), StringComparison.Ordinal);
