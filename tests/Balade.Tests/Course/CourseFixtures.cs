@@ -8,7 +8,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Balade.Tests.Course;
 
-/// <summary>A small course document: six posts round a meadow, one course of each kind, one map picture.</summary>
+/// <summary>A small course document: five posts round a meadow, one course of each kind, one map picture.</summary>
 internal static class CourseFixtures
 {
     public const int MapWidth = 200;

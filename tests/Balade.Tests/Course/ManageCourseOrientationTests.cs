@@ -135,6 +135,9 @@ public sealed class ManageCourseOrientationTests : IAsyncLifetime, IDisposable
         s.AssertMessage("Vous avez interrompu la course !", s.Course.mCheckedPosteColor, report: true);
         Assert.Equal(["quitCO", "cancelQuitCO", "quitCO", "validQuitCO"], s.Captured.Infos.Where(i => i.EndsWith("QuitCO", StringComparison.Ordinal) || i == "quitCO"));
         Assert.Contains(s.Captured.Infos, i => i.StartsWith("lFilePath: file://", StringComparison.Ordinal));
+
+        s.Course.closeCourse();
+        Assert.Equal(["closeCurrentLayerNext"], s.LayerCloses);
     }
 
     [Fact]
@@ -282,6 +285,7 @@ internal sealed class CourseScreens
         Log.AddSink(Captured);
         Engine = new Engine(Clock, Log);
         Engine.Types.Register(typeof(ManageCourseOrientation).Assembly);
+        Engine.Types.Register(typeof(LayerCloses).Assembly);
         if (builtinRoot is not null)
         {
             Balade.Platform.Assets.AssetLoader.Install(Engine, builtinRoot);
@@ -295,6 +299,7 @@ internal sealed class CourseScreens
         var root = Ui("Root", null);
         var canvas = Ui("Canvas", root);
         var mapPanel = Ui("PanelCarte", canvas);
+        LayerCloses = mapPanel.AddComponent<LayerCloses>().Calls;
         Map = Ui("BackgroundCarteCO", mapPanel);
         Map.AddComponent<RawImage>();
         Map.AddComponent<AspectRatioFitter>();
@@ -345,6 +350,9 @@ internal sealed class CourseScreens
     public SceneObject Line { get; }
 
     public List<string> MenuOpenings { get; }
+
+    /// <summary>What the layer above the map was asked to do.</summary>
+    public List<string> LayerCloses { get; }
 
     public SceneObject ValidationPanel { get; }
 
@@ -412,6 +420,14 @@ internal sealed class MenuOpenings : Behaviour
     public List<string> Calls { get; } = [];
 
     public void openMenu() => Calls.Add("openMenu");
+}
+
+/// <summary>Stands in for the layer controller that holds the course screen.</summary>
+internal sealed class LayerCloses : Behaviour
+{
+    public List<string> Calls { get; } = [];
+
+    public void closeCurrentLayerNext() => Calls.Add("closeCurrentLayerNext");
 }
 
 /// <summary>A location service whose fix the test sets.</summary>
