@@ -28,7 +28,10 @@ public sealed class DemoResizeTests : IDisposable
     {
         var script = new DemoScript(_folder, "resize").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("wait 0.6");
         Shots(script, "welcome");
-        script.Line($"click {Layer}/Accueil/Card/Start").Line($"waitfor {Layer}/Causses/InfoButton").Line("wait 0.6");
+
+        // In English from here, as the plain tour whose screenshots the 1280 × 720 ones must match.
+        script.Line($"click {Layer}/Accueil/Card/Languages/LangEn").Line("wait 0.3")
+            .Line($"click {Layer}/Accueil/Card/Start").Line($"waitfor {Layer}/Causses/InfoButton").Line("wait 0.6");
         Shots(script, "causses");
 
         // A double click on the picture, a resize while it is enlarged, a double click back.
@@ -85,7 +88,7 @@ public sealed class DemoResizeTests : IDisposable
             DemoRun.LooksLikeItsReference(shot, "Resize/" + shot);
         }
 
-        script.Shows("back-720x1280", "Les causses, des plateaux nés de la mer", "En savoir plus");
+        script.Shows("back-720x1280", "The causses, plateaus born of the sea", "Learn more");
         DemoRun.LooksLikeItsReference("back-720x1280", "Resize/causses-720x1280");
     }
 
