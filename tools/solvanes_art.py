@@ -494,29 +494,6 @@ def belvedere(c, rng):
     vulture(c, c.w * 0.84, c.h * 0.4, 60, mix(INK, SKY_MID, 0.3))
 
 
-def fin(c, rng):
-    horizon = int(c.h * 0.55)
-    c.vgradient(0, horizon + 2, [(0.0, (104, 118, 170)), (0.6, (232, 176, 140)), (1.0, (248, 214, 170))])
-    c.rect(0, horizon + 2, c.w, c.h, (248, 214, 170))
-    for k in range(32, 0, -1):
-        c.circle(c.w * 0.5, horizon, 40 * k / 8, (255, 226, 180), 0.024)
-    c.circle(c.w * 0.5, horizon, 46, (255, 236, 200))
-    far = profile(rng, c.w, horizon, c.h * 0.03, flat=0.7)
-    c.ground(far, rows(c.h, (120, 110, 130)))
-    mid = profile(rng, c.w, c.h * 0.66, c.h * 0.03, flat=0.8)
-    c.ground(mid, rows(c.h, (92, 92, 92)))
-    near = profile(rng, c.w, c.h * 0.8, c.h * 0.02, flat=0.9)
-    c.ground(near, rows(c.h, (52, 64, 56)))
-    for x in (0.12, 0.2, 0.85):
-        pine(c, c.w * x, c.h * 0.84, 1.3, (40, 52, 46))
-    # A walker with a stick on the skyline.
-    wx, wy = c.w * 0.62, c.h * 0.8
-    c.circle(wx, wy - 62, 9, (40, 52, 46))
-    c.polygon([(wx - 10, wy - 52), (wx + 10, wy - 52), (wx + 8, wy - 20), (wx - 8, wy - 20)], (40, 52, 46))
-    c.line(wx - 4, wy - 22, wx - 10, wy, 6, (40, 52, 46))
-    c.line(wx + 4, wy - 22, wx + 10, wy, 6, (40, 52, 46))
-    c.line(wx + 16, wy - 48, wx + 24, wy, 3, (40, 52, 46))
-    vulture(c, c.w * 0.3, c.h * 0.3, 80, (70, 70, 90))
 
 
 def dialogue_fond(c, rng):
@@ -609,7 +586,6 @@ PICTURES = [
     ("pics/dolmen.png", 960, 640, dolmen, False),
     ("pics/chemin.png", 960, 640, chemin, False),
     ("pics/belvedere.png", 1280, 720, belvedere, False),
-    ("pics/fin.png", 960, 640, fin, False),
     ("pics/dialogue.png", 1280, 720, dialogue_fond, False),
     ("perso/garde.png", 512, 512, garde, True),
     ("perso/lea.png", 512, 512, lea, True),

@@ -10,6 +10,13 @@ body 22 px with 1.15 line spacing; buttons 220 x 64 on the rounded sprite; laid 
 would not fit carry a PortraitPlacement with their placement for it (picture above the text, the two
 panels one above the other, the dialogue's card under the portrait). Every object the document addresses carries a setter whose identifier
 is given here: Title, Body and Picture by name, the buttons' labels as PreviousLabel, NextLabel...
+
+The screens follow the window live: each fades in (a canvas group driven by FadeIn), titles and the
+dialogue's line take a smaller font in a narrow window (ManageMediaQueries: one rule below each of the
+window widths 760, 1300 and 1950, so that each width gets its own size back), pictures go fullscreen
+on a double tap and back (ManageFullscreen), the last screen's tiles refit their cells at every size
+(AutoSizeGridCell), the dialogue's card draws over the portrait (ManageDialoguePosition) and the
+"more information" card draws in the UI sorting layer (HackInnerCanvas).
 """
 import argparse
 import os
@@ -49,6 +56,27 @@ def portrait(amin, amax, pivot, pos, size):
     """Where the object goes while the canvas is taller than wide."""
     return comp("PortraitPlacement", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
                 field("AnchoredPosition", pos), field("SizeDelta", size))
+
+
+def media_queries(narrow, wide):
+    """The font `narrow` below a window width of 760 pixels, `wide` below 1300 and 1950 (the rule nearest
+    the window's width acts, and only when the window is narrower than it)."""
+    def rule(target, size):
+        return ('<item>' + field("MediaQueriesType", "MaxWidth") + field("TargetSize", target)
+                + f'<field name="FontSize">{field("Set", "true")}{field("FontSize", size)}</field></item>')
+    rules = rule(760, narrow) + rule(1300, wide) + rule(1950, wide)
+    return comp("ManageMediaQueries", raw=f'<field name="MediaQueries"><field name="MediaQueriesArr">{rules}</field></field>')
+
+
+def fade_in():
+    """The whole screen fades in from transparent when it opens."""
+    return comp("CanvasGroup") + comp("FadeIn", field("mFadeDuration", "0.25"))
+
+
+def fullscreen(path):
+    """A double tap on the object stretches it over its parent, hiding the rest; another puts it back."""
+    return comp("ManageFullscreen", field("ObjectToFullscreen", ref=path, component="RectTransform"),
+                field("HideBrothers", "true"), field("ClearOffsets", "true"))
 
 
 def stretch(pos="0 0", size="0 0"):
@@ -110,14 +138,17 @@ def relay(message):
     return comp("ClicSendMessageToFirstParent", field("mSendMessage", message))
 
 
-def header(title_size=40):
+def header(title_size=40, narrow_size=None):
+    queries = media_queries(narrow_size, title_size) if narrow_size else ""
     return obj("Header", rect("0 1", "1 1", "0.5 1", "0 0", "0 104"), image(GREEN),
                obj("Accent", rect("0 0", "1 0", "0.5 0", "0 0", "0 6"), image(OCHRE, raycast=False)),
-               obj("Title", stretch("0 3", "-48 -6"), label(title_size, LIMESTONE, "MiddleLeft", bold=True), text_setter()))
+               obj("Title", stretch("0 3", "-48 -6"), label(title_size, LIMESTONE, "MiddleLeft", bold=True), text_setter(), queries))
 
 
 def picture(amin, amax, pos, size, *extra):
-    return obj("Picture", rect(amin, amax, "0.5 0.5", pos, size), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"), *extra)
+    # The picture takes taps: they are its double taps to fullscreen.
+    return obj("Picture", rect(amin, amax, "0.5 0.5", pos, size), image("#FFFFFF", preserve=True), comp("SetImageScript"),
+               fullscreen("Picture"), *extra)
 
 
 def body(amin, amax, pos, size, *extra, font=22):
@@ -139,14 +170,18 @@ def next_button(root_path="Next", width=220):
 
 
 def template(name, comment, *parts, background=LIMESTONE):
-    root = obj(name, stretch(), image(background), comp("MainLayerScript"), *parts)
+    root = obj(name, stretch(), image(background), comp("MainLayerScript"), fade_in(), *parts)
     return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
 
 
-def page(name, comment, *extra, next_width=220, portrait_bottom=104):
-    """portrait_bottom: how high the text stops in a portrait window, above the buttons under it."""
-    return template(name, comment, header(),
-                    picture("0 0", "0.5 1", "6 -8", "-36 -240", portrait("0 1", "1 1", "0.5 1", "0 -120", "-48 384")),
+PICTURE_PORTRAIT = ("0 1", "1 1", "0.5 1", "0 -120", "-48 384")
+
+
+def page(name, comment, *extra, next_width=220, portrait_bottom=104, left=None):
+    """portrait_bottom: how high the text stops in a portrait window, above the buttons under it;
+    left: what takes the left half instead of the picture."""
+    left = left or picture("0 0", "0.5 1", "6 -8", "-36 -240", portrait(*PICTURE_PORTRAIT))
+    return template(name, comment, header(40, 30), left,
                     body("0.5 0", "1 1", "-6 -8", "-36 -240", portrait_body(portrait_bottom)),
                     previous_button(), next_button(width=next_width), *extra)
 
@@ -188,15 +223,16 @@ def half(name, side):
     # In portrait the left panel takes the top half and the right one the bottom half; the previous button
     # then sits at the foot of the screen, one panel's height below the top panel.
     tall = portrait("0 0.5", "1 1", "0.5 0.5", "0 0", "0 0") if left else portrait("0 0", "1 0.5", "0.5 0.5", "0 0", "0 0")
-    nav = previous_button(portrait("0 -1", "0 -1", "0 0", "24 24", "220 64")) if left else next_button()
+    # There it lies over the right panel, which draws later: its own canvas in the UI sorting layer keeps it on top.
+    nav = previous_button(portrait("0 -1", "0 -1", "0 0", "24 24", "220 64") + comp("Canvas") + comp("HackInnerCanvas")) if left else next_button()
     divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False),
                   portrait("0 0", "1 0", "0.5 0.5", "0 0", "0 2") if left else portrait("0 1", "1 1", "0.5 0.5", "0 0", "0 2"))
     body_bottom = 16 if left else 104
     return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
             + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
-            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), tall, header(30),
-                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", raycast=False, preserve=True), comp("SetImageScript"),
-                      portrait("0 1", "1 1", "0.5 1", "0 -116", "-48 220")),
+            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), fade_in(), tall, header(30),
+                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", preserve=True), comp("SetImageScript"),
+                      portrait("0 1", "1 1", "0.5 1", "0 -116", "-48 220"), fullscreen("Picture")),
                   obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter(),
                       portrait("0 0", "1 1", "0.5 0", f"0 {body_bottom}", f"-48 {-(body_bottom + 352)}")),
                   nav, divider)
@@ -210,7 +246,9 @@ def modal():
                obj("Accent", rect("0 1", "0 1", "0 1", "24 -86", "96 4"), image(OCHRE, raycast=False)),
                obj("Body", rect("0 0", "1 1", "0.5 0.5", "0 4", "-48 -208"), label(21, INK, "UpperLeft", spacing="1.15"), text_setter()),
                button("Close", "Card/Close", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "220 64"), GREEN, "CloseLabel", "Fermer", LIMESTONE, relay("closeCurrentLayerNext")))
-    return template("Modale", "A card over the current screen on a dimmed backdrop that takes every tap; its button closes it alone.",
+    return template("Modale", "A card over the current screen on a dimmed backdrop that takes every tap; its button closes it alone. "
+                    "Its own canvas draws in the UI sorting layer, over any screen whatever its order.",
+                    comp("Canvas"), comp("HackInnerCanvas"),
                     card, background="#1E2A26B0")
 
 
@@ -225,14 +263,16 @@ def dialogue():
     return template("Dialogue", "A dialogue: the background, the speaker's portrait, the line in a speech card, previous and next buttons that move line by line.",
                     obj("Background", stretch(), comp("RawImage"),
                         comp("AspectRatioFitter", field("AspectMode", "EnvelopeParent"), field("AspectRatio", "1.7778"))),
-                    header(),
+                    header(40, 30),
                     obj("Portrait", rect("0 0", "0 0", "0 0", "48 112", "360 360"), image("#FFFFFF", raycast=False, preserve=True),
                         portrait("0 0", "0 0", "0 0", "48 472", "320 320")),
                     obj("Bubble", rect("0 0", "1 0", "0 0", "440 112", "-488 300"), image("#EDE6D6F2", CARD_SPRITE),
                         portrait("0 0", "1 0", "0 0", "24 112", "-48 320"),
                         obj("Tail", rect("0 0", "0 0", "0.5 0.5", "0 150", "28 28"), image("#EDE6D6F2", raycast=False),
                             portrait("0 1", "0 1", "0.5 0.5", "184 0", "28 28")),
-                        obj("Line", stretch("0 0", "-64 -56"), label(28, INK, "MiddleLeft", spacing="1.15"))),
+                        # Drawn after the portrait: in a narrow window the card sits right under it.
+                        comp("ManageDialoguePosition", field("PositionDialogue", "Bottom")),
+                        obj("Line", stretch("0 0", "-64 -56"), label(28, INK, "MiddleLeft", spacing="1.15"), media_queries(26, 28))),
                     obj("Dialogue", stretch(), dialog,
                         nav_prev,
                         obj("Next", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), image(OCHRE, BUTTON_SPRITE),
@@ -251,10 +291,29 @@ def walk():
                 status, sensor, next_width=220, portrait_bottom=180)
 
 
+TILES = 5
+
+
+def tile(i):
+    """One stop of the visit: its picture, cropped to the tile, and its name on a band along the bottom."""
+    return obj(f"Tile{i}", comp("RectTransform"), image(GREEN, raycast=False), comp("RectMask2D"),
+               obj("Picture", stretch(), image("#FFFFFF", raycast=False), comp("SetImageScript", field("Id", f"Tile{i}"))),
+               obj("Caption", rect("0 0", "1 0", "0.5 0", "0 0", "0 36"), image("#2F5D50D9", raycast=False),
+                   obj("Text", stretch("0 0", "-16 0"), label(18, LIMESTONE, "MiddleCenter", bold=True), text_setter(f"Tile{i}Label"))))
+
+
+def tiles():
+    """The visit's stops as tiles, three a row: the grid refits its cells to its rectangle at every window size."""
+    grid = comp("GridLayoutGroup", field("CellSize", "180 180"), field("Spacing", "12 12"), field("ConstraintCount", "3"),
+                field("ChildAlignment", "MiddleCenter"))
+    return obj("Tiles", rect("0 0", "0.5 1", "0.5 0.5", "6 -8", "-36 -240"), grid, comp("AutoSizeGridCell", field("FlexibleMode", "true")),
+               portrait(*PICTURE_PORTRAIT), *[tile(i) for i in range(1, TILES + 1)])
+
+
 def end():
     # The layer setter reopens the main layer when this last screen closes (its onclose list).
-    return page("Fin", "The last screen: thanks, and a button that starts the visit again from the welcome screen.",
-                obj("Restart", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetLayerScript")), next_width=300)
+    return page("Fin", "The last screen: the stops of the visit as tiles, thanks, and a button that starts the visit again from the welcome screen.",
+                obj("Restart", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetLayerScript")), next_width=300, left=tiles())
 
 
 FILES = {

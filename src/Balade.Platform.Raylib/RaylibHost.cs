@@ -122,6 +122,7 @@ public sealed class RaylibHost : IDisposable
         _engine.Services.Set(Display);
         _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
         _engine.Services.Set<IScreenCapture>(Capture);
+        _engine.Services.Set(new WindowResize(RL.SetWindowSize));
         UpdateDisplay();
         _drawSystem = _engine.Systems.Add(FramePhase.Render, "RaylibHost", Draw, DrawOrder);
     }

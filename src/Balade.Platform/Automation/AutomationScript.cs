@@ -23,6 +23,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
+/// <item><c>resize &lt;width&gt; &lt;height&gt;</c> — the window's new size in pixels;</item>
 /// <item><c>screenshot &lt;file&gt;</c>, <c>dump &lt;file&gt;</c> — the frame as PNG, the scene tree as JSON;</item>
 /// <item><c>quit [exit code]</c>.</item>
 /// </list>
@@ -31,7 +32,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, key, type, wait, waitfor, screenshot, dump, quit";
+    private const string StepNames = "click, drag, key, type, wait, waitfor, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -114,6 +115,14 @@ public sealed partial class AutomationScript
                     : throw Bad("expected wait <seconds> (a number, 0 or more)");
             case "waitfor":
                 return ParseWaitFor(args, number, text, Bad);
+            case "resize":
+            {
+                var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length == 2 && TrySide(parts[0], out var w) && TrySide(parts[1], out var h)
+                    ? new ResizeStep(number, text, w, h)
+                    : throw Bad($"expected resize <width> <height> (whole pixels, 1 to {Hosting.WindowResize.MaxSide})");
+            }
+
             case "screenshot":
                 return new ScreenshotStep(number, text, RequirePath(args, "screenshot <file>", Bad));
             case "dump":
@@ -164,6 +173,9 @@ public sealed partial class AutomationScript
 
     [GeneratedRegex(@"^(.*\S)\s+(\S+)\s+(\S+)$")]
     private static partial Regex DragArguments();
+
+    private static bool TrySide(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= Hosting.WindowResize.MaxSide;
 
     private static bool TryNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);

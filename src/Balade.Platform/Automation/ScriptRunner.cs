@@ -31,6 +31,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>Order in the after-frame phase: before the automation session's end-of-run outputs.</summary>
     public const int AfterFrameOrder = int.MaxValue - 1000;
 
+    // A window manager may take a few frames to apply a size, or refuse it (a screen too small).
+    private const double ResizeTimeout = 5;
+
     private readonly Engine _engine;
     private readonly AutomationScript _script;
     private readonly ScriptRunnerOptions _options;
@@ -159,6 +162,8 @@ public sealed class ScriptRunner : IDisposable
                 return _engine.Time.Time >= _deadline
                     ? throw new StepFailure($"'{waitFor.Path}' was not active after {timeout:0.###} s")
                     : false;
+            case ResizeStep resize:
+                return RunResize(resize, first);
             case ScreenshotStep shot:
                 return RunScreenshot(shot, first);
             case DumpStep dump:
@@ -179,6 +184,34 @@ public sealed class ScriptRunner : IDisposable
             default:
                 throw new StepFailure($"this runner does not know the step {step.GetType().Name}");
         }
+    }
+
+    private bool RunResize(ResizeStep resize, bool first)
+    {
+        var display = _engine.Services.Get<Input.Display>();
+        if (first)
+        {
+            var window = _engine.Services.Get<WindowResize>();
+            if (window is null || display is null)
+            {
+                throw new StepFailure("this host cannot resize its window");
+            }
+
+            window.Request(resize.Width, resize.Height);
+            _deadline = _engine.Time.Time + ResizeTimeout;
+
+            // Even a size applied at once is laid out by the next frame only.
+            return false;
+        }
+
+        if (display!.Width == resize.Width && display.Height == resize.Height)
+        {
+            return true;
+        }
+
+        return _engine.Time.Time >= _deadline
+            ? throw new StepFailure($"the window is {display.Width}×{display.Height} after {ResizeTimeout:0} s, not {resize.Width}×{resize.Height}")
+            : false;
     }
 
     private bool RunScreenshot(ScreenshotStep shot, bool first)

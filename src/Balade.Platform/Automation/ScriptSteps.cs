@@ -26,3 +26,6 @@ public sealed record ScreenshotStep(int Line, string Text, string File) : Script
 public sealed record DumpStep(int Line, string Text, string File) : ScriptStep(Line, Text);
 
 public sealed record QuitStep(int Line, string Text, int ExitCode) : ScriptStep(Line, Text);
+
+/// <summary>Ask the host for a window of Width × Height pixels; done once a frame has been laid out at that size.</summary>
+public sealed record ResizeStep(int Line, string Text, int Width, int Height) : ScriptStep(Line, Text);

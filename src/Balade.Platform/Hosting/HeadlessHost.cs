@@ -24,7 +24,8 @@ public sealed record HeadlessHostOptions
 /// <summary>
 /// Runs an engine with no window and no native library: the same frame loop, input state, layout and
 /// silent sound as the window, for tests and servers. It puts <see cref="InputState"/>, <see cref="Display"/>,
-/// a <see cref="HeadlessTextMeasurer"/> and a <see cref="SilentAudioDevice"/> in the engine's services
+/// a <see cref="HeadlessTextMeasurer"/>, a <see cref="SilentAudioDevice"/> and a <see cref="WindowResize"/>
+/// that sets the display's size in the engine's services
 /// (keeping any already there). There is no screen, so there is no <see cref="IScreenCapture"/>.
 /// </summary>
 public sealed class HeadlessHost
@@ -51,6 +52,13 @@ public sealed class HeadlessHost
         if (engine.Services.Get<ITextMeasurer>() is null)
         {
             engine.Services.Set<ITextMeasurer>(new HeadlessTextMeasurer());
+        }
+
+        // No window: a new size is the display's at once.
+        if (engine.Services.Get<WindowResize>() is null)
+        {
+            var display = Display;
+            engine.Services.Set(new WindowResize((w, h) => (display.Width, display.Height) = (w, h)));
         }
 
         if (engine.Services.Get<IAudioDevice>() is null)

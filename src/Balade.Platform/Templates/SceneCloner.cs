@@ -97,8 +97,8 @@ public static class SceneCloner
     }
 
     private static void CopyMembers(
-        Component original,
-        Component copy,
+        object original,
+        object copy,
         Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components,
         Engine engine)
@@ -112,12 +112,12 @@ public static class SceneCloner
                     member.SetCalls(copy, calls.Calls.Select(c => c.WithTarget(Map(c.Target, objects))), engine.Log);
                     break;
                 case MemberShape.List or MemberShape.Array when value is IEnumerable items:
-                    member.SetItems(copy, [.. items.Cast<object?>().Select(v => Map(v, objects, components))]);
+                    member.SetItems(copy, [.. items.Cast<object?>().Select(v => Map(v, objects, components, engine))]);
                     break;
                 default:
                     if (member.CanSet)
                     {
-                        member.SetValue(copy, Map(value, objects, components));
+                        member.SetValue(copy, Map(value, objects, components, engine));
                     }
 
                     break;
@@ -128,10 +128,19 @@ public static class SceneCloner
     private static SceneObject Map(SceneObject target, Dictionary<SceneObject, SceneObject> objects) =>
         objects.TryGetValue(target, out var copy) ? copy : target;
 
-    private static object? Map(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) => value switch
+    private static object? Map(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, Engine engine) => value switch
     {
         SceneObject o => Map(o, objects),
         Component c => components.TryGetValue(c, out var copy) ? copy : c,
+        not null when TemplateMember.KindOf(value.GetType()) == ValueKind.Record => CopyRecord(value, objects, components, engine),
         _ => value,
     };
+
+    // A record belongs to the component that holds it: the copy gets its own, so that changing one leaves the other.
+    private static object CopyRecord(object original, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, Engine engine)
+    {
+        var copy = Activator.CreateInstance(original.GetType())!;
+        CopyMembers(original, copy, objects, components, engine);
+        return copy;
+    }
 }

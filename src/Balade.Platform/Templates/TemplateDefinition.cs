@@ -51,6 +51,9 @@ public sealed record AssetValue(string Path, Type AssetType, int Line) : FieldVa
 
 public sealed record ListValue(IReadOnlyList<FieldValue> Items) : FieldValue;
 
+/// <summary>A new <see cref="TemplateRecordAttribute"/> object of <see cref="Type"/> with these members set, in order.</summary>
+public sealed record RecordValue(Type Type, IReadOnlyList<FieldDefinition> Fields) : FieldValue;
+
 public sealed record CallsValue(IReadOnlyList<CallDefinition> Calls) : FieldValue;
 
 public sealed record CallDefinition(ObjectAddress Target, string ComponentType, string Operation, string? Argument, int Line);

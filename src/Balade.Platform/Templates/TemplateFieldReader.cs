@@ -76,6 +76,11 @@ internal sealed class TemplateFieldReader(
             throw _xml.Fail(element, $"{what}: give only one of {string.Join(", ", forms.Select(f => $"'{f}'"))}");
         }
 
+        if (TemplateMember.KindOf(type) == ValueKind.Record && !element.HasAttribute("null"))
+        {
+            return ReadRecord(element, type, what);
+        }
+
         if (!allowChildren && _xml.ChildElements(element).Count > 0)
         {
             throw _xml.Fail(_xml.ChildElements(element)[0], $"{what} takes a single value, not '{_xml.ChildElements(element)[0].Name}' elements");
@@ -148,6 +153,37 @@ internal sealed class TemplateFieldReader(
 
                 return new ConstantValue(value);
         }
+    }
+
+    private RecordValue ReadRecord(XmlElement element, Type type, string what)
+    {
+        foreach (var attribute in new[] { "value", "ref", "asset", "component" })
+        {
+            if (element.GetAttributeNode(attribute) is { } a)
+            {
+                throw _xml.Fail(a, $"{what} is a {type.Name}: give its members with 'field' elements");
+            }
+        }
+
+        if (!string.IsNullOrWhiteSpace(TemplateXml.DirectText(element)))
+        {
+            throw _xml.Fail(element, $"{what} is a {type.Name}: give its members with 'field' elements");
+        }
+
+        var fields = new List<FieldDefinition>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var child in _xml.ChildElements(element, "field"))
+        {
+            var field = ReadField(type, child);
+            if (!seen.Add(field.Member.Name))
+            {
+                throw _xml.Fail(child, $"{what}: the member '{field.Member.Name}' is given twice");
+            }
+
+            fields.Add(field);
+        }
+
+        return new RecordValue(type, fields);
     }
 
     private ReferenceValue ReadReference(XmlElement element, Type type, string what)

@@ -223,7 +223,7 @@ public static class TemplateInstantiator
             }
         }
 
-        private void Apply(Component target, FieldDefinition field)
+        private void Apply(object target, FieldDefinition field)
         {
             var member = field.Member;
             switch (field.Value)
@@ -244,11 +244,23 @@ public static class TemplateInstantiator
         {
             ConstantValue c => c.Value,
             AssetValue a => assets[a],
+            RecordValue r => Build(r),
             ReferenceValue { ComponentType: null } r => Find(r.Target),
             ReferenceValue { ComponentType: { } type } r => Find(r.Target).GetComponent(type)
                 ?? throw new TemplateException(definition.Source, CurrentLine, $"'{r.Target.Path}' has no {type.Name} component"),
             _ => throw new InvalidOperationException($"unexpected value {value.GetType().Name}"),
         };
+
+        private object Build(RecordValue record)
+        {
+            var instance = Activator.CreateInstance(record.Type)!;
+            foreach (var field in record.Fields)
+            {
+                Apply(instance, field);
+            }
+
+            return instance;
+        }
 
         private SceneObject Find(ObjectAddress address) => _byAddress[AddressKey(address.RootIndex, address.ChildIndices)];
     }

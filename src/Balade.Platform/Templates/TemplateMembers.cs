@@ -29,6 +29,24 @@ public enum ValueKind
 
     /// <summary>Anything else of a class type, by resource path through <c>IAssetResolver</c>.</summary>
     Asset,
+
+    /// <summary>A plain data object (<see cref="TemplateRecordAttribute"/>) whose own members are written as nested fields.</summary>
+    Record,
+}
+
+/// <summary>
+/// Marks a plain data class or struct that a template writes inline: a member of this type holds nested
+/// <c>field</c> elements for the object's public fields and properties (records in records, lists of them).
+/// Subclasses are marked too. Only the member's declared type is ever built, never one the file names.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = true)]
+public sealed class TemplateRecordAttribute : Attribute
+{
+    /// <summary>Whether <paramref name="type"/> is a record a template can build: marked, and with a public parameterless constructor.</summary>
+    public static bool IsRecord(Type type) =>
+        type.IsDefined(typeof(TemplateRecordAttribute), inherit: true)
+        && !type.IsAbstract
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
 }
 
 /// <summary>
@@ -157,6 +175,11 @@ public sealed class TemplateMember
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
             return ValueKind.Reference;
+        }
+
+        if (TemplateRecordAttribute.IsRecord(type))
+        {
+            return ValueKind.Record;
         }
 
         if ((type.IsClass || type.IsInterface) && type != typeof(PersistentCallList) && !typeof(Delegate).IsAssignableFrom(type)

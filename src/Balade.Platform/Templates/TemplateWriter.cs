@@ -161,13 +161,19 @@ public static class TemplateWriter
                 _xml.WriteAttributeString("enabled", "false");
             }
 
-            var fresh = Fresh(type);
+            WriteMembers(component, type, Fresh(type));
+            _xml.WriteEndElement();
+        }
+
+        // A record's members are all written: its class need not be one a fresh copy can be made of.
+        private void WriteMembers(object target, Type type, Component? fresh)
+        {
             foreach (var member in TemplateMembers.Of(type))
             {
                 object? value;
                 try
                 {
-                    value = member.GetValue(component);
+                    value = member.GetValue(target);
                 }
                 catch (Exception e) when (e is System.Reflection.TargetInvocationException or InvalidOperationException)
                 {
@@ -179,8 +185,6 @@ public static class TemplateWriter
                     WriteField(member, value);
                 }
             }
-
-            _xml.WriteEndElement();
         }
 
         private void WriteField(TemplateMember member, object? value)
@@ -272,7 +276,11 @@ public static class TemplateWriter
 
                     break;
                 default:
-                    if (TemplateMember.KindOf(declared) == ValueKind.Asset)
+                    if (TemplateMember.KindOf(declared) == ValueKind.Record)
+                    {
+                        WriteMembers(value, declared, null);
+                    }
+                    else if (TemplateMember.KindOf(declared) == ValueKind.Asset)
                     {
                         _xml.WriteAttributeString("asset", AssetPath(value)!);
                     }
@@ -291,7 +299,7 @@ public static class TemplateWriter
         {
             ValueKind.Text => FormatValue(value) is not null,
             ValueKind.Asset => AssetPath(value) is not null,
-            ValueKind.Reference => true,
+            ValueKind.Reference or ValueKind.Record => true,
             _ => false,
         };
 

@@ -17,9 +17,10 @@ public enum RenderMode
 /// <summary>
 /// The root of a UI tree. A screen-space root canvas covers the screen: its rectangle is the screen size
 /// divided by the scale factor (from a <see cref="CanvasScaler"/>), its pivot at the lower-left corner.
-/// A world-space canvas keeps the rectangle and transform it is given. Canvases draw by
-/// <see cref="SortingOrder"/>, then in the order they were enabled; a nested canvas draws with its root
-/// unless <see cref="OverrideSorting"/> is set.
+/// A world-space canvas keeps the rectangle and transform it is given. Canvases draw by sorting layer
+/// (<see cref="SortingLayerName"/>, ranked by <see cref="SortingLayers"/>), then <see cref="SortingOrder"/>,
+/// then in the order they were enabled; a nested canvas draws with its root unless
+/// <see cref="OverrideSorting"/> is set.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

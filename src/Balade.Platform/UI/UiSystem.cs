@@ -36,7 +36,7 @@ public sealed class UiSystem
 
     public EventSystem Events { get; }
 
-    /// <summary>Every canvas's list for this frame, lowest sorting order first.</summary>
+    /// <summary>Every canvas's list for this frame, back to front: by sorting layer, then sorting order, then the order canvases were enabled.</summary>
     public IReadOnlyList<UiDrawList> DrawLists => _drawLists;
 
     /// <summary>The lists drawn over the 3D view, in drawing order.</summary>
@@ -100,7 +100,7 @@ public sealed class UiSystem
         }
 
         // Stable: equal orders keep the order in which the canvases were enabled.
-        var sorted = _drawLists.OrderBy(l => l.SortingOrder).ThenBy(l => l.Canvas.EnableOrder).ToArray();
+        var sorted = _drawLists.OrderBy(l => l.SortingLayer).ThenBy(l => l.SortingOrder).ThenBy(l => l.Canvas.EnableOrder).ToArray();
         _drawLists.Clear();
         _drawLists.AddRange(sorted);
         foreach (var l in _drawLists)

@@ -20,14 +20,6 @@ public sealed class DemoVisitTests : IDisposable
     // The viewpoint's coordinates, as the visit's walk screen gives them to its GPS event.
     private const string AtTheViewpoint = "fixed:43.9870,3.1978";
 
-    // Font rasterisation and blending may move a channel by a few steps between drivers; a screen that
-    // lost a picture, a label or a button differs on far more than half a percent of its pixels.
-    private const int ChannelThreshold = 24;
-    private const double MaxDifferingFraction = 0.005;
-
-    // Kept after the run (not in the temporary folder) so that a changed screen can be looked at.
-    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
-
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-demo-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -35,19 +27,20 @@ public sealed class DemoVisitTests : IDisposable
     [WindowFact]
     public void The_whole_visit_in_english_then_back_in_french_after_starting_over()
     {
-        var script = new Script(_folder)
+        // Each screen fades in over a quarter of a second: the screenshots wait for it.
+        var script = new DemoScript(_folder)
             .Line($"waitfor {Layer}/Accueil/Card/Start timeout=90")
-            .Line("wait 0.3")
+            .Line("wait 0.6")
             .Dump("welcome-fr").Shot("welcome-fr")
             .Line($"click {Layer}/Accueil/Card/Languages/LangEn").Line("wait 0.3")
             .Dump("welcome-en")
             .Line($"click {Layer}/Accueil/Card/Start")
             .Line($"waitfor {Layer}/Causses/InfoButton")
-            .Line("wait 0.3")
+            .Line("wait 0.6")
             .Dump("causses").Shot("causses")
             .Line($"click {Layer}/Causses/InfoButton")
             .Line("waitfor Root/MainCanvas/InfoKarst/Card/Close")
-            .Line("wait 0.3")
+            .Line("wait 0.6")
             .Dump("modal").Shot("modal")
             .Line("click Root/MainCanvas/InfoKarst/Card/Close").Line("wait 0.3")
             .Dump("after-modal")
@@ -56,12 +49,12 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"click {Layer}/Gorges/Next")
             .Line($"waitfor {Layer}/Flore/Next").Dump("flore")
             .Line($"click {Layer}/Flore/Next")
-            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line("wait 0.3").Dump("faune").Shot("faune")
+            .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line("wait 0.6").Dump("faune").Shot("faune")
             .Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
             .Line($"waitfor {Layer}/Patrimoine/Next").Dump("patrimoine")
             .Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next")
-            .Line("wait 0.3")
+            .Line("wait 0.6")
             .Dump("dialogue-first").Shot("dialogue")
 
             // The first four recordings last about 22 s and move on by themselves; the fifth line waits.
@@ -71,11 +64,11 @@ public sealed class DemoVisitTests : IDisposable
             .Dump("dialogue-last")
 
             // The last recording ends the dialogue by itself.
-            .Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.3").Dump("marche").Shot("marche")
+            .Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.6").Dump("marche").Shot("marche")
             .Line($"click {Layer}/Marche/Next")
             .Line($"waitfor {Layer}/Belvedere/Next").Dump("belvedere")
             .Line($"click {Layer}/Belvedere/Next")
-            .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.3").Dump("fin").Shot("fin")
+            .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.6").Dump("fin").Shot("fin")
             .Line($"click {Layer}/Fin/Next")
             .Line("wait 0.5")
             .Line($"waitfor {Layer}/Accueil/Card/Start").Dump("restart")
@@ -108,7 +101,7 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("restart-fr", "Commencer la visite", "Parc des Solvanes");
         foreach (var screen in new[] { "welcome-fr", "causses", "modal", "faune", "dialogue", "marche", "fin" })
         {
-            LooksLikeItsReference(screen);
+            DemoRun.LooksLikeItsReference(screen);
         }
     }
 
@@ -116,11 +109,11 @@ public sealed class DemoVisitTests : IDisposable
     public void A_second_run_without_the_server_uses_the_cached_package_starts_from_the_keyboard_and_opens_the_viewpoint_on_arrival()
     {
         var data = Path.Combine(_folder, "data");
-        var install = new Script(_folder, "install").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("quit");
+        var install = new DemoScript(_folder, "install").Line($"waitfor {Layer}/Accueil/Card/Start timeout=90").Line("quit");
         var (first, firstOutput) = AppProcess.Run(TimeSpan.FromMinutes(4), "--script", install.Write(), "--data-dir", data);
         Assert.True(first == 0, $"first run, exit code {first}:\n{firstOutput}");
 
-        var script = new Script(_folder, "offline")
+        var script = new DemoScript(_folder, "offline")
             .Line($"waitfor {Layer}/Accueil/Card/Start timeout=60").Dump("welcome")
 
             // The keyboard starts the visit: Tab reaches the first button, Enter presses it.
@@ -151,7 +144,7 @@ public sealed class DemoVisitTests : IDisposable
     public void The_simulated_walker_reaches_the_viewpoint_with_the_arrow_keys()
     {
         var reached = Path.Combine(_folder, "marche.json");
-        var script = new Script(_folder, "walk")
+        var script = new DemoScript(_folder, "walk")
             .Line($"waitfor {Layer}/Accueil/Card/Start timeout=90")
             .Line($"click {Layer}/Accueil/Card/Start")
             .Line($"waitfor {Layer}/Causses/Next").Line($"click {Layer}/Causses/Next")
@@ -171,7 +164,7 @@ public sealed class DemoVisitTests : IDisposable
         using var app = AppProcess.Start("--script", script.Write(), "--data-dir", Path.Combine(_folder, "data"), "--location", "sim");
         Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");
         Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
-        Assert.DoesNotContain("Roc de l'Aigle viewpoint", string.Join('\n', Script.Texts(reached)), StringComparison.Ordinal);
+        Assert.DoesNotContain("Roc de l'Aigle viewpoint", string.Join('\n', DemoScript.Texts(reached)), StringComparison.Ordinal);
 
         // About 130 m to cover at a run, with the window focused so that it hears the keys.
         var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
@@ -190,26 +183,6 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("arrived", "Le belvédère du Roc de l’Aigle");
     }
 
-    private static void LooksLikeItsReference(string screen)
-    {
-        var shot = Path.Combine(Shots, screen + ".png");
-        var reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", screen + ".png");
-        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
-        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
-        var diff = Path.Combine(Shots, screen + ".diff.png");
-        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
-        if (result.DifferingFraction > MaxDifferingFraction)
-        {
-            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
-        }
-
-        Assert.True(
-            result.DifferingFraction <= MaxDifferingFraction,
-            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
-    }
-
-    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
-
     private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
@@ -225,81 +198,4 @@ public sealed class DemoVisitTests : IDisposable
 
         return true;
     }
-
-    /// <summary>An automation script written step by step, whose dumps are named and read back after the run.</summary>
-    private sealed class Script(string folder, string name = "tour")
-    {
-        private readonly StringBuilder _text = new();
-
-        public Script Line(string step)
-        {
-            _text.AppendLine(step);
-            return this;
-        }
-
-        public Script Dump(string screen) => Line($"dump {DumpPath(screen)}");
-
-        public Script Shot(string screen)
-        {
-            Directory.CreateDirectory(Shots);
-            File.Delete(Path.Combine(Shots, screen + ".png"));
-            return Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
-        }
-
-        public string Write()
-        {
-            var path = Path.Combine(folder, name + ".script");
-            File.WriteAllText(path, _text.ToString());
-            return path;
-        }
-
-        public void Shows(string screen, params string[] texts)
-        {
-            var shown = ShownTexts(screen);
-            foreach (var text in texts)
-            {
-                Assert.True(shown.Any(t => t.Contains(text, StringComparison.Ordinal)), $"{screen}: no active label shows \"{text}\"; it shows:\n{string.Join('\n', shown)}");
-            }
-        }
-
-        public void DoesNotShow(string screen, string text) =>
-            Assert.DoesNotContain(ShownTexts(screen), t => t.Contains(text, StringComparison.Ordinal));
-
-        public List<DumpedObject> Objects(string screen) => Read(DumpPath(screen));
-
-        public static IEnumerable<string> Texts(string dumpPath) =>
-            Read(dumpPath).Where(o => o.Active && !string.IsNullOrEmpty(o.Text)).Select(o => o.Text!);
-
-        private List<string> ShownTexts(string screen) => [.. Texts(DumpPath(screen))];
-
-        private string DumpPath(string screen) => Path.Combine(folder, $"{name}-{screen}.json");
-
-        private static List<DumpedObject> Read(string path)
-        {
-            Assert.True(File.Exists(path), $"the dump {Path.GetFileName(path)} was not written");
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
-            var all = new List<DumpedObject>();
-            foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
-            {
-                Collect(root, all);
-            }
-
-            return all;
-        }
-
-        private static void Collect(JsonElement node, List<DumpedObject> all)
-        {
-            var text = node.GetProperty("text");
-            all.Add(new DumpedObject(
-                node.GetProperty("path").GetString() ?? string.Empty,
-                node.GetProperty("active").GetBoolean(),
-                text.ValueKind == JsonValueKind.String ? text.GetString() : null));
-            foreach (var child in node.GetProperty("children").EnumerateArray())
-            {
-                Collect(child, all);
-            }
-        }
-    }
-
-    private sealed record DumpedObject(string Path, bool Active, string? Text);
 }

@@ -22,6 +22,7 @@ public class AutomationScriptTests
             screenshot out/shot.png
             dump out/scene.json
             quit 4
+            resize 720  1280
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Source);
@@ -36,7 +37,8 @@ public class AutomationScriptTests
             s => Assert.Equal(new WaitForStep(9, "waitfor \"Root/Panel 2\" timeout=3", "Root/Panel 2", 3), s),
             s => Assert.Equal(new ScreenshotStep(10, "screenshot out/shot.png", "out/shot.png"), s),
             s => Assert.Equal(new DumpStep(11, "dump out/scene.json", "out/scene.json"), s),
-            s => Assert.Equal(new QuitStep(12, "quit 4", 4), s));
+            s => Assert.Equal(new QuitStep(12, "quit 4", 4), s),
+            s => Assert.Equal(new ResizeStep(13, "resize 720  1280", 720, 1280), s));
     }
 
     [Fact]
@@ -63,6 +65,12 @@ public class AutomationScriptTests
     [InlineData("screenshot", 1, "expected screenshot <file>")]
     [InlineData("dump  ", 1, "expected dump <file>")]
     [InlineData("quit now", 1, "expected quit [exit code]")]
+    [InlineData("resize 720", 1, "expected resize <width> <height>")]
+    [InlineData("resize 720x1280", 1, "expected resize <width> <height>")]
+    [InlineData("resize 0 600", 1, "expected resize <width> <height>")]
+    [InlineData("resize 800 600.5", 1, "expected resize <width> <height>")]
+    [InlineData("resize -800 600", 1, "expected resize <width> <height>")]
+    [InlineData("resize 9000 600", 1, "expected resize <width> <height>")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string reason)
     {
         var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse(text, "s.txt"));

@@ -77,6 +77,30 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Resize_sets_the_headless_display_and_the_next_step_sees_a_frame_laid_out_at_that_size()
+    {
+        var dump = Path.Combine(_folder, "portrait.json");
+
+        var runner = _h.Run($"resize 720 1280\ndump {dump}\nresize 1920 1080");
+
+        Assert.Null(runner.Failure);
+        Assert.Equal((1920, 1080), (_h.Host.Display.Width, _h.Host.Display.Height));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal([720, 1280], json.RootElement.GetProperty("screen").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
+    [Fact]
+    public void Resize_fails_when_the_host_cannot_resize_or_the_size_never_comes()
+    {
+        _h.Engine.Services.Set(new WindowResize((_, _) => { }));
+
+        var runner = _h.Run("resize 640 480");
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, _h.Engine.ExitCode);
+        Assert.Equal("test.txt line 1 'resize 640 480': the window is 1280×720 after 5 s, not 640×480", runner.Failure);
+    }
+
+    [Fact]
     public void Screenshot_in_the_headless_host_fails_clearly()
     {
         var runner = _h.Run("screenshot shot.png");

@@ -85,6 +85,9 @@ public sealed class UiDrawList
 
     public int SortingOrder { get; internal set; }
 
+    /// <summary>The place of the canvas's sorting layer, back to front (see <see cref="SortingLayers"/>); it ranks before <see cref="SortingOrder"/>.</summary>
+    public int SortingLayer { get; internal set; }
+
     public Matrix4x4 CanvasToWorld { get; internal set; } = Matrix4x4.Identity;
 
     /// <summary>Canvas units per screen pixel is 1 / this; 1 for world-space canvases.</summary>

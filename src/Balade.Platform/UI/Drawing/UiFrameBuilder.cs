@@ -35,7 +35,9 @@ internal sealed class UiFrameBuilder(UiSystem system)
     {
         var list = system.ListFor(canvas);
         list.RenderMode = root.RenderMode;
-        list.SortingOrder = canvas == root || canvas.OverrideSorting ? canvas.SortingOrder : root.SortingOrder;
+        var own = canvas == root || canvas.OverrideSorting ? canvas : root;
+        list.SortingOrder = own.SortingOrder;
+        list.SortingLayer = SortingLayers.For(system.Engine).ValueOf(own.SortingLayerName);
         list.ScaleFactor = root.RenderMode == RenderMode.WorldSpace ? 1f : root.ScaleFactor;
         list.CanvasToWorld = root.RenderMode == RenderMode.WorldSpace ? root.Transform.LocalToWorld : Matrix4x4.Identity;
         lists.Add(list);

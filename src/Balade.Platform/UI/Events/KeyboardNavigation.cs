@@ -36,7 +36,8 @@ internal static class KeyboardNavigation
     {
         var roots = ui.Canvases
             .Where(c => !c.IsDestroyed && c.IsActiveAndEnabled && c.IsRootCanvas)
-            .OrderBy(c => c.SortingOrder)
+            .OrderBy(c => SortingLayers.For(ui.Engine).ValueOf(c.SortingLayerName))
+            .ThenBy(c => c.SortingOrder)
             .ThenBy(c => c.EnableOrder)
             .ToArray();
         var list = new List<Selectable>();

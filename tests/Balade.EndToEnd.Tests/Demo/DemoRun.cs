@@ -1,0 +1,121 @@
+using System.Text;
+using System.Text.Json;
+using Balade.EndToEnd.Tests.Gallery;
+using Balade.Platform.Assets;
+
+namespace Balade.EndToEnd.Tests.Demo;
+
+/// <summary>Where the demo runs keep their screenshots, and how a screenshot is held against its reference picture.</summary>
+internal static class DemoRun
+{
+    // Font rasterisation and blending may move a channel by a few steps between drivers; a screen that
+    // lost a picture, a label or a button differs on far more than half a percent of its pixels.
+    public const int ChannelThreshold = 24;
+    public const double MaxDifferingFraction = 0.005;
+
+    // Kept after the run (not in the temporary folder) so that a changed screen can be looked at.
+    public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
+
+    /// <summary>The screenshot <paramref name="shot"/> (under <see cref="Shots"/>) matches Demo/Reference/<paramref name="reference"/>.png.</summary>
+    public static void LooksLikeItsReference(string shot, string? reference = null)
+    {
+        var screen = shot;
+        shot = Path.Combine(Shots, screen + ".png");
+        reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", (reference ?? screen) + ".png");
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var diff = Path.Combine(Shots, screen + ".diff.png");
+        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
+        if (result.DifferingFraction > MaxDifferingFraction)
+        {
+            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
+        }
+
+        Assert.True(
+            result.DifferingFraction <= MaxDifferingFraction,
+            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+}
+
+/// <summary>An automation script written step by step, whose dumps are named and read back after the run.</summary>
+internal sealed class DemoScript(string folder, string name = "tour")
+{
+    private readonly StringBuilder _text = new();
+
+    public DemoScript Line(string step)
+    {
+        _text.AppendLine(step);
+        return this;
+    }
+
+    public DemoScript Dump(string screen) => Line($"dump {DumpPath(screen)}");
+
+    public DemoScript Shot(string screen)
+    {
+        Directory.CreateDirectory(DemoRun.Shots);
+        File.Delete(Path.Combine(DemoRun.Shots, screen + ".png"));
+        return Line($"screenshot {Path.Combine(DemoRun.Shots, screen + ".png")}");
+    }
+
+    public string Write()
+    {
+        var path = Path.Combine(folder, name + ".script");
+        File.WriteAllText(path, _text.ToString());
+        return path;
+    }
+
+    public void Shows(string screen, params string[] texts)
+    {
+        var shown = ShownTexts(screen);
+        foreach (var text in texts)
+        {
+            Assert.True(shown.Any(t => t.Contains(text, StringComparison.Ordinal)), $"{screen}: no active label shows \"{text}\"; it shows:\n{string.Join('\n', shown)}");
+        }
+    }
+
+    public void DoesNotShow(string screen, string text) =>
+        Assert.DoesNotContain(ShownTexts(screen), t => t.Contains(text, StringComparison.Ordinal));
+
+    public IReadOnlyList<DumpedObject> Objects(string screen) => Read(DumpPath(screen));
+
+    public static IEnumerable<string> Texts(string dumpPath) =>
+        Read(dumpPath).Where(o => o.Active && !string.IsNullOrEmpty(o.Text)).Select(o => o.Text!);
+
+    private List<string> ShownTexts(string screen) => [.. Texts(DumpPath(screen))];
+
+    private string DumpPath(string screen) => Path.Combine(folder, $"{name}-{screen}.json");
+
+    private static List<DumpedObject> Read(string path)
+    {
+        Assert.True(File.Exists(path), $"the dump {Path.GetFileName(path)} was not written");
+        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        var all = new List<DumpedObject>();
+        foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
+        {
+            Collect(root, all);
+        }
+
+        return all;
+    }
+
+    private static void Collect(JsonElement node, List<DumpedObject> all)
+    {
+        var text = node.GetProperty("text");
+        var rect = node.GetProperty("rect");
+        all.Add(new DumpedObject(
+            node.GetProperty("path").GetString() ?? string.Empty,
+            node.GetProperty("active").GetBoolean(),
+            text.ValueKind == JsonValueKind.String ? text.GetString() : null,
+            rect.ValueKind == JsonValueKind.Array ? [.. rect.EnumerateArray().Select(v => (float)v.GetDouble())] : null,
+            [.. node.GetProperty("components").EnumerateArray().Select(c => c.GetString() ?? string.Empty)]));
+        foreach (var child in node.GetProperty("children").EnumerateArray())
+        {
+            Collect(child, all);
+        }
+    }
+}
+
+/// <summary>One object of a scene dump: its rectangle on screen is [x, y, width, height] from the bottom-left corner.</summary>
+internal sealed record DumpedObject(string Path, bool Active, string? Text, float[]? Rect, IReadOnlyList<string> Components);
