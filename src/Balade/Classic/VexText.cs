@@ -3,7 +3,7 @@ using Balade.Platform.UI;
 namespace VEXALO;
 
 /// <summary>A text element: a label in the current language, with its colour, size and font.</summary>
-public sealed class VexText : VexUIElemI
+public class VexText : VexUIElemI
 {
     public Text? mText;
 
@@ -18,4 +18,14 @@ public sealed class VexText : VexUIElemI
         base.updateLanguage();
         ClassicTextStyle.Refresh(this, mText);
     }
+}
+
+/// <summary>A text element on the title template: bold, from the left.</summary>
+public sealed class VexTitle : VexText
+{
+}
+
+/// <summary>A text element on the paragraph template: wrapped lines from the top left.</summary>
+public sealed class VexParagraph : VexText
+{
 }

@@ -59,6 +59,11 @@ public static class AppBoot
                 return GalleryLauncher.Run(GalleryOptions.From(settings), log);
             }
 
+            if (VEXALO.ClassicLauncher.Handles(settings.Scene))
+            {
+                return VEXALO.ClassicLauncher.Run(settings, data, log);
+            }
+
             return Serve(settings, data, log);
         }
         finally
