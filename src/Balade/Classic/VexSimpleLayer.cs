@@ -83,7 +83,7 @@ public sealed class VexSimpleLayer : VexLayerI
         var thumb = mCurrentImageIndex < 0 ? null : GameObject.FindChild("Image" + mCurrentImageIndex.ToString(CultureInfo.InvariantCulture));
         if (thumb is null)
         {
-            mCurrentImageIndex = Math.Max(0, mCurrentImageIndex < 0 ? 0 : mCurrentImageIndex - 1);
+            mCurrentImageIndex = Math.Max(0, mCurrentImageIndex - 1);
             return;
         }
 
@@ -111,6 +111,7 @@ public sealed class VexSimpleLayer : VexLayerI
         Engine.Log.Info("mVideo: " + (mVideo?.ToString() ?? "null") + "videoPath: " + videoPath);
         if (videoPath.Length == 0 || mVideo is null)
         {
+            mImageFull.Enabled = true;
             ResourcesManager.instance()?.affectSpriteToImage(background.InnerText.Trim().Replace(ThumbSuffix, string.Empty, StringComparison.Ordinal), mImageFull, false);
         }
         else
