@@ -1,3 +1,4 @@
+using Balade.Core;
 using Balade.Platform;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
@@ -80,13 +81,11 @@ public sealed class VexButton : VexUIElemI, IPointerDownHandler, ISubmitHandler
         var log = pObj.Engine.Log;
         log.Info("VexButton - sendMessage: " + targetPath);
         log.Info(target.Name + " - ActionMessageName: " + method + " - params: " + argument);
-        if (argument.Length == 0)
+        // The target may already be hidden by an earlier action of the same press (a layer closing): it still hears it.
+        object?[] arguments = argument.Length == 0 ? [] : [argument];
+        if (!VexaloHelper.InvokeIfExistsObjectAux(target, method, arguments))
         {
-            target.SendMessage(method);
-        }
-        else
-        {
-            target.SendMessage(method, argument);
+            log.Error($"VexButton.launchAction: no component of '{target.Name}' answers {method}");
         }
     }
 

@@ -41,7 +41,7 @@ internal sealed class ClassicScene : IDisposable
         Copy(Path.Combine(real, "Fonts"), Path.Combine(BuiltinRoot, "Fonts"));
         Directory.CreateDirectory(Path.Combine(BuiltinRoot, "Scenes"));
         File.Copy(Path.Combine(real, ClassicLauncher.ScenePath), Path.Combine(BuiltinRoot, ClassicLauncher.ScenePath));
-        AddTemplate("UI/Probe", """<template><object name="Probe"><component type="RectTransform"/><component type="InitProbe"/><component type="TextProbe"/></object></template>""");
+        AddTemplate("UI/Probe", """<template><object name="Probe"><component type="RectTransform"/><component type="ClassicInitProbe"/><component type="ClassicTextProbe"/></object></template>""");
         AddTemplate("UI/App", """<template><object name="App"><component type="RectTransform"/></object></template>""");
 
         Log.AddSink(Captured);
@@ -172,7 +172,7 @@ internal sealed class ClassicScene : IDisposable
 }
 
 /// <summary>Records every "initElem" its object hears.</summary>
-public sealed class InitProbe : Behaviour
+public sealed class ClassicInitProbe : Behaviour
 {
     public List<string> Heard { get; } = [];
 
@@ -180,7 +180,7 @@ public sealed class InitProbe : Behaviour
 }
 
 /// <summary>Records the texts a sendmessage action gives it.</summary>
-public sealed class TextProbe : Behaviour
+public sealed class ClassicTextProbe : Behaviour
 {
     public List<string> Texts { get; } = [];
 
