@@ -37,6 +37,9 @@ public sealed class VexSimpleLayer : VexLayerI
 
     public Image? mCurrentThumbImage;
 
+    // The index of the picture on screen: a request for a thumbnail that does not exist comes back to it.
+    private int _shownIndex;
+
     public override void initializeElemAux()
     {
         mImageFull = GameObject.FindChild("ImageFull")?.GetComponent<Image>();
@@ -72,7 +75,7 @@ public sealed class VexSimpleLayer : VexLayerI
         affectImage();
     }
 
-    /// <summary>Shows the picture of the current index; past either end the display stays and the index comes back.</summary>
+    /// <summary>Shows the picture of the current index; past either end (or to any missing thumbnail) the display stays and the index comes back to it.</summary>
     public void affectImage()
     {
         if (mImageFull is null)
@@ -83,7 +86,7 @@ public sealed class VexSimpleLayer : VexLayerI
         var thumb = mCurrentImageIndex < 0 ? null : GameObject.FindChild("Image" + mCurrentImageIndex.ToString(CultureInfo.InvariantCulture));
         if (thumb is null)
         {
-            mCurrentImageIndex = Math.Max(0, mCurrentImageIndex - 1);
+            mCurrentImageIndex = _shownIndex;
             return;
         }
 
@@ -122,6 +125,7 @@ public sealed class VexSimpleLayer : VexLayerI
             mVideo.playVideo();
         }
 
+        _shownIndex = mCurrentImageIndex;
         if (thumb.GetComponent<Image>() is { } thumbImage)
         {
             thumbImage.Color = new Color(1, 1, 1, 0.5f);
