@@ -128,28 +128,52 @@ def rounded(width, height, radius, color, alpha=255):
     return px
 
 
-# 5x7 letters for the language badge.
-GLYPHS = {
-    "F": ["11111", "10000", "10000", "11110", "10000", "10000", "10000"],
-    "R": ["11110", "10001", "10001", "11110", "10100", "10010", "10001"],
-    "E": ["11111", "10000", "10000", "11110", "10000", "10000", "11111"],
-    "N": ["10001", "11001", "10101", "10101", "10011", "10001", "10001"],
+# Letters of the language badge as strokes in a 10 x 14 box (x to the right, y down).
+def _arc(cx, cy, r, a0, a1, steps=12):
+    import math
+    pts = [(cx + r * math.cos(math.radians(a0 + (a1 - a0) * i / steps)), cy + r * math.sin(math.radians(a0 + (a1 - a0) * i / steps))) for i in range(steps + 1)]
+    return list(zip(pts, pts[1:]))
+
+
+LETTERS = {
+    "F": [((0, 0), (0, 14)), ((0, 0), (9, 0)), ((0, 7), (7, 7))],
+    "E": [((0, 0), (0, 14)), ((0, 0), (9, 0)), ((0, 7), (7, 7)), ((0, 14), (9, 14))],
+    "N": [((0, 0), (0, 14)), ((0, 0), (10, 14)), ((10, 0), (10, 14))],
+    "R": [((0, 0), (0, 14)), ((0, 0), (6, 0)), ((0, 7), (6, 7)), ((5.5, 7), (10, 14))] + _arc(6, 3.5, 3.5, -90, 90),
 }
 
 
+def _distance(px, py, a, b):
+    (ax, ay), (bx, by) = a, b
+    dx, dy = bx - ax, by - ay
+    t = 0.0 if dx == dy == 0 else max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
+    qx, qy = ax + t * dx - px, ay + t * dy - py
+    return (qx * qx + qy * qy) ** 0.5
+
+
 def badge(text, size=96):
+    """A green disc with the language code in limestone strokes, edges smoothed."""
     px = rounded(size, size, size // 2, GREEN)
-    cell = 6
-    tw = len(text) * 5 * cell + (len(text) - 1) * cell
-    x0, y0 = (size - tw) // 2, (size - 7 * cell) // 2
+    unit = 2.9
+    gap = 5
+    width = (len(text) * 10 + (len(text) - 1) * gap) * unit
+    x0, y0 = (size - width) / 2, (size - 14 * unit) / 2
+    strokes = []
     for i, letter in enumerate(text):
-        for gy, row in enumerate(GLYPHS[letter]):
-            for gx, bit in enumerate(row):
-                if bit == "1":
-                    for y in range(cell):
-                        for x in range(cell):
-                            k = ((y0 + gy * cell + y) * size + x0 + (i * 6 + gx) * cell + x) * 4
-                            px[k:k + 4] = bytes((*LIMESTONE, 255))
+        ox = i * (10 + gap)
+        strokes += [((a[0] + ox, a[1]), (b[0] + ox, b[1])) for a, b in LETTERS[letter]]
+    half = 1.25
+    for y in range(size):
+        for x in range(size):
+            ux, uy = (x + 0.5 - x0) / unit, (y + 0.5 - y0) / unit
+            if not (-2 <= ux <= width / unit + 2 and -2 <= uy <= 16):
+                continue
+            d = min(_distance(ux, uy, a, b) for a, b in strokes)
+            cover = max(0.0, min(1.0, (half - d) * unit + 0.5))
+            if cover > 0:
+                k = (y * size + x) * 4
+                for c in range(3):
+                    px[k + c] = int(round(px[k + c] + (LIMESTONE[c] - px[k + c]) * cover))
     return px
 
 
@@ -170,6 +194,7 @@ def main():
         "encart": (768, 150, 20, (224, 233, 226), 255),
         "pastille": (230, 76, 38, GREEN, 235),
         "filet": (180, 8, 4, OCHRE, 255),
+        "cadre": (1824, 643, 28, PAPER, 255),
         "bandeau": (1920, 108, 0, GREEN, 255),
         "fond": (32, 18, 0, LIMESTONE, 255),
     }
