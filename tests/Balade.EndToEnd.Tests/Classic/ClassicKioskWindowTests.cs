@@ -69,7 +69,7 @@ public sealed class ClassicKioskWindowTests : IDisposable
         Shows("step2-en", "Step 2 of 4", "Water and the Solvane gorges", "Hiking tips", "Stay on the marked trails", "Back", "Next", "Home");
         Assert.True(Active("step2-en", Steps + "/Gorges/Conseils/ChildrenRoot"));
         Shows("step4", "Step 4 of 4", "Dolmens, sheepfolds and dew ponds", "See the gallery");
-        Shows("gallery", "Photo gallery", "Tap a thumbnail", "‹ Previous", "Next ›");
+        Shows("gallery", "Photo gallery", "Tap a thumbnail", "‹ Previous photo", "Next photo ›");
         Shows("home-en", "Park visitor centre", "Discover the park", "Photo gallery");
         Shows("home-back-fr", "Découvrir le parc");
         foreach (var screen in new[] { "home-fr", "step1", "step2-en", "gallery", "home-en" })
