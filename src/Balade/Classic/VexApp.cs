@@ -1,6 +1,7 @@
 using System.Xml;
 using Balade.Core;
 using Balade.Platform.Diagnostics;
+using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 
@@ -201,6 +202,11 @@ public sealed class VexApp : Behaviour
         if (mAppDoc.SelectSingleNode("/Application/HideMouse") is XmlElement hide)
         {
             mCursorVisible = hide.InnerText != "true";
+        }
+
+        if (Engine.Services.Get<Display>() is { } display)
+        {
+            display.CursorVisible = mCursorVisible;
         }
 
         if (mMainCanvasObj is null)

@@ -113,6 +113,7 @@ public sealed class ClassicConfigTests : IDisposable
         _scene.Start();
 
         Assert.Equal(visible, _scene.App.mCursorVisible);
+        Assert.Equal(visible, _scene.Host.Display.CursorVisible);
     }
 
     [Fact]
