@@ -29,7 +29,7 @@ public static class ClassicInstall
         var staging = Path.Combine(dataRoot, StagingPrefix + Guid.NewGuid().ToString("N"));
         try
         {
-            RemoveLeftovers(dataRoot);
+            RemoveLeftovers(dataRoot, log);
             if (!File.Exists(Path.Combine(demoFolder, configFileName)))
             {
                 log.Error($"ClassicInstall.EnsureInstalled: the demo kiosk is missing from {demoFolder}");
@@ -51,13 +51,13 @@ public static class ClassicInstall
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"ClassicInstall.EnsureInstalled: the demo kiosk cannot be installed in {data}: {e.Message}");
-            TryDelete(staging);
+            TryDelete(staging, log);
             return false;
         }
     }
 
     // An install cut short (the power went) leaves only its staging folder behind.
-    private static void RemoveLeftovers(string dataRoot)
+    private static void RemoveLeftovers(string dataRoot, Logger log)
     {
         if (!Directory.Exists(dataRoot))
         {
@@ -67,7 +67,7 @@ public static class ClassicInstall
 
         foreach (var folder in Directory.GetDirectories(dataRoot, StagingPrefix + "*"))
         {
-            TryDelete(folder);
+            TryDelete(folder, log);
         }
     }
 
@@ -85,7 +85,7 @@ public static class ClassicInstall
         }
     }
 
-    private static void TryDelete(string folder)
+    private static void TryDelete(string folder, Logger log)
     {
         try
         {
@@ -97,6 +97,7 @@ public static class ClassicInstall
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // What cannot be removed now is removed by the next install.
+            log.Warning($"ClassicInstall.EnsureInstalled: {folder} cannot be removed yet: {e.Message}");
         }
     }
 }

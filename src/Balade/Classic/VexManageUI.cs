@@ -103,8 +103,9 @@ public sealed class VexManageUI : Behaviour
         {
             return (VexUIElemI)instance.AddComponent(elementClass);
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException e)
         {
+            instance.Engine.Log.Error($"VexManageUI.loadUIElemXml: {elementClass.Name} cannot be added to '{instance.Name}' ({e.Message}); it is a plain element");
             return instance.AddComponent<VexUIElemI>();
         }
     }
