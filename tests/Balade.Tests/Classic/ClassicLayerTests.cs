@@ -33,6 +33,26 @@ public sealed class ClassicLayerTests : IDisposable
 
     private List<string> Shown() => _scene.Children("Home/RootPanelSequence/Steps/RootPanelSequence");
 
+    [Theory]
+    [InlineData("nextLayer", false)]
+    [InlineData("previousLayer", false)]
+    [InlineData("closeLayer", false)]
+    [InlineData("gotoLayer", true)]
+    [InlineData("loadLayer", true)]
+    [InlineData("closeAndLoadLayer", true)]
+    [InlineData("previousLayerWithAttribute", true)]
+    [InlineData("setParams", true)]
+    [InlineData("updateLanguage", false)]
+    public void Every_request_a_layer_passes_by_name_is_answered_by_every_layer_kind(string message, bool withArgument)
+    {
+        foreach (var kind in new[] { typeof(VexSequenceLayer), typeof(VexMultipleLayer), typeof(VexSimpleLayer) })
+        {
+            var method = Platform.Scene.MessageMethods.Find(kind, message, withArgument);
+            Assert.NotNull(method);
+            Assert.Equal(withArgument, method.ParameterType == typeof(string));
+        }
+    }
+
     [Fact]
     public void A_sequence_shows_its_first_child_under_a_panel_drawn_behind_its_own_elements()
     {
