@@ -120,7 +120,15 @@ public sealed class VexSequenceLayer : VexLayerI
         _searchingBackwards = true;
         try
         {
-            GameObject.SendMessage(method, parameter);
+            // "nextLayer" alone names an operation without a parameter: it is called without one.
+            if (parameter.Length == 0)
+            {
+                GameObject.SendMessage(method);
+            }
+            else
+            {
+                GameObject.SendMessage(method, parameter);
+            }
         }
         finally
         {

@@ -139,6 +139,18 @@ public sealed class ClassicLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_fallback_without_a_parameter_calls_its_operation_without_one()
+    {
+        var steps = Sequence("OnPreviousLayerWithAttribute=\"nextLayer\"");
+
+        steps.previousLayerWithAttribute("mark");
+        _scene.Frame();
+
+        Assert.Equal(["Step1"], Shown());
+        Assert.Empty(_scene.Errors);
+    }
+
+    [Fact]
     public void Without_any_fallback_nothing_is_closed()
     {
         var steps = Sequence();
