@@ -280,6 +280,17 @@ public sealed class RaylibHost : IDisposable
         Display.Dpi = ReadDpi();
         Painter.ScreenWidth = Display.Width;
         Painter.ScreenHeight = Display.Height;
+        if (Display.CursorVisible == RL.IsCursorHidden())
+        {
+            if (Display.CursorVisible)
+            {
+                RL.ShowCursor();
+            }
+            else
+            {
+                RL.HideCursor();
+            }
+        }
     }
 
     // The UI casts the pointer at world-space canvases through the main camera; the window knows both.

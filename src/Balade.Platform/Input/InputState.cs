@@ -165,4 +165,7 @@ public sealed class Display
 
     /// <summary>True when the app counts as running on a mobile device (the shipped app; false in development mode).</summary>
     public bool IsMobilePlatform { get; set; } = true;
+
+    /// <summary>Whether the window shows the pointer's cursor (a touch kiosk hides it).</summary>
+    public bool CursorVisible { get; set; } = true;
 }

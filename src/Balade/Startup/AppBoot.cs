@@ -60,6 +60,11 @@ public static class AppBoot
                 return GalleryLauncher.Run(GallerySettings.From(settings), log);
             }
 
+            if (VEXALO.ClassicLauncher.Handles(settings.Scene))
+            {
+                return VEXALO.ClassicLauncher.Run(settings, data, log);
+            }
+
             return Serve(settings, data, log);
         }
         finally

@@ -12,6 +12,7 @@ public sealed class CommandLine
     private readonly Option<bool> _dev = new("--dev") { Description = "Development mode: the app does not act as a mobile device (the visit package is not downloaded)." };
     private readonly Option<string?> _window = new("--window") { Description = "Window size as WIDTHxHEIGHT (default: 1280x720)." };
     private readonly Option<string?> _scene = new("--scene") { Description = "Open a built-in scene instead of the visit, e.g. gallery." };
+    private readonly Option<bool> _classic = new("--classic") { Description = "Open the classic kiosk of data/config.xml in the data directory (the built-in demo kiosk is installed there when it has none)." };
     private readonly Option<string?> _location = new("--location") { Description = "Location source: fixed[:LAT,LON], sim (arrow keys), gpx:FILE[@Nx] or gpsd[:HOST:PORT]." };
     private readonly Option<bool> _showLocation = new("--show-location") { Description = "Show the location source and the last position in a corner of the window (on by itself with --location sim)." };
     private readonly Option<double?> _stall = new("--stall-seconds") { Description = "Seconds without download progress before a transfer counts as stalled (default: 1200)." };
@@ -24,7 +25,7 @@ public sealed class CommandLine
     {
         Root = new RootCommand("Balade, a player for guided visits of a nature park.")
         {
-            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _location, _showLocation, _stall, _frames, _screenshot, _dump, _script,
+            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _classic, _location, _showLocation, _stall, _frames, _screenshot, _dump, _script,
         };
         _visit.Validators.Add(result =>
         {
@@ -88,7 +89,7 @@ public sealed class CommandLine
             DataDirectory = result.GetValue(_dataDir) ?? settings.DataDirectory,
             Language = result.GetValue(_lang) ?? settings.Language,
             Dev = result.GetValue(_dev) || settings.Dev,
-            Scene = result.GetValue(_scene) ?? settings.Scene,
+            Scene = result.GetValue(_classic) ? "classic" : result.GetValue(_scene) ?? settings.Scene,
             Location = result.GetValue(_location) ?? settings.Location,
             ShowLocation = result.GetValue(_showLocation) || settings.ShowLocation,
             StallSeconds = result.GetValue(_stall) ?? settings.StallSeconds,

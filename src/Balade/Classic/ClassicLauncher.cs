@@ -1,0 +1,111 @@
+using Balade.Platform;
+using Balade.Platform.Assets;
+using Balade.Platform.Audio;
+using Balade.Platform.Automation;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Raylib;
+using Balade.Platform.Raylib.Audio;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+using Balade.Platform.Templates;
+using Balade.Platform.UI;
+using Balade.Startup;
+
+namespace VEXALO;
+
+/// <summary>
+/// The classic kiosk's way in: installs the built-in demo kiosk on a data directory without one, opens the
+/// framework's start scene (<see cref="ScenePath"/>) in the window and runs it with the automation options.
+/// </summary>
+public static class ClassicLauncher
+{
+    /// <summary>The scene name the command line's classic option stands for.</summary>
+    public const string SceneName = "classic";
+
+    public const string ScenePath = "Scenes/Classic.xml";
+
+    public const string Title = "Balade — Maison du Parc";
+
+    /// <summary>The demo visit's dark green-black, behind everything.</summary>
+    public static readonly Color PageColor = Color.FromBytes(0x1E, 0x2A, 0x26);
+
+    public static bool Handles(string? sceneName) => string.Equals(sceneName, SceneName, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Runs the kiosk; returns the exit code (the automation's, or 1 when it cannot start).</summary>
+    public static int Run(AppSettings settings, DataDirectory data, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(log);
+        var engine = new Engine(log: log);
+        var loader = Prepare(engine, data, settings.Language);
+        if (!ClassicInstall.EnsureInstalled(data.Root, ClassicInstall.BuiltinDemoFolder(loader.Builtin.Root), "config.xml", log))
+        {
+            return 1;
+        }
+
+        using var host = new RaylibHost(engine, new RaylibHostOptions
+        {
+            Title = Title,
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
+            Background = PageColor,
+        });
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"ClassicLauncher.Run: {e.Message}");
+            return 1;
+        }
+
+        var audio = RaylibAudioDevice.Open(engine);
+        try
+        {
+            try
+            {
+                SceneLoader.Load(engine, Path.Combine(loader.Builtin.Root, ScenePath));
+            }
+            catch (TemplateException e)
+            {
+                log.Error($"ClassicLauncher.Run: the classic scene cannot be loaded: {e.Message}");
+                return 1;
+            }
+
+            using var session = AutomationSession.Start(engine, new AutomationOptions
+            {
+                Frames = settings.Frames,
+                ScreenshotPath = settings.Screenshot,
+                DumpPath = settings.Dump,
+                ScriptPath = settings.Script,
+            });
+            host.Run();
+            return session.Complete();
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Readies an engine for the kiosk, with or without a window: the app's classes, the data directory, the
+    /// built-in resources, the UI; the start language from the settings when it is a language code.
+    /// </summary>
+    public static AssetLoader Prepare(Engine engine, DataDirectory data, string? language = null, string? builtinRoot = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(data);
+        engine.Types.Register(typeof(VexApp).Assembly);
+        engine.Services.Set(data);
+        var loader = AssetLoader.Install(engine, builtinRoot);
+        AudioClipDecoder.Register(loader.Decoders);
+        TemplateAssets.RegisterDecoder(loader.Decoders, engine.Types);
+        UiSystem.For(engine);
+        VexApp.mCurrentLanguage = ClassicPaths.IsValidLanguage(language) ? language!.ToUpperInvariant() : VexApp.mDefaultLanguage;
+        return loader;
+    }
+}
