@@ -81,25 +81,27 @@ public sealed class RealInputTests
         XDoTool.Run("mouseup", "1");
         WaitFor(() => seen.HasPhase(TouchPhase.Ended), "the release");
 
-        // xdotool binds a character missing from the keymap to a spare key just before pressing it; a
-        // window that has not yet seen the new binding drops the character, so a lost one is sent again.
-        // It also binds a missing letter as a small/capital pair and presses it unshifted: a capital
-        // outside the keymap is shift + its small letter.
-        foreach (var rune in French.EnumerateRunes())
+        // A character is sent again when the window has not seen it in time; with its key bound for the whole
+        // run, a press that arrives late still means that character.
+        using (SpareKeys.For(French))
         {
-            var before = seen.Typed.Length;
-            for (var attempt = 0; attempt < 5 && seen.Typed.Length == before; attempt++)
+            Thread.Sleep(300);
+            foreach (var rune in French.EnumerateRunes())
             {
-                if (rune.Value == 'É')
+                var before = seen.Typed.Length;
+                for (var attempt = 0; attempt < 5 && seen.Typed.Length == before; attempt++)
                 {
-                    XDoTool.Run("key", "shift+eacute");
-                }
-                else
-                {
-                    XDoTool.Run("type", rune.ToString());
-                }
+                    if (rune.Value > 0x7E)
+                    {
+                        XDoTool.Run("key", SpareKeys.KeySymName(rune));
+                    }
+                    else
+                    {
+                        XDoTool.Run("type", rune.ToString());
+                    }
 
-                WaitFor(() => seen.Typed.Length > before, null, TimeSpan.FromSeconds(2));
+                    WaitFor(() => seen.Typed.Length > before, null, TimeSpan.FromSeconds(5));
+                }
             }
         }
 
