@@ -9,7 +9,6 @@ using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;
-using Balade.Startup;
 
 namespace VEXALO;
 
@@ -32,13 +31,13 @@ public static class ClassicLauncher
     public static bool Handles(string? sceneName) => string.Equals(sceneName, SceneName, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Runs the kiosk; returns the exit code (the automation's, or 1 when it cannot start).</summary>
-    public static int Run(AppSettings settings, DataDirectory data, Logger log)
+    public static int Run(ClassicOptions options, DataDirectory data, Logger log)
     {
-        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(log);
         var engine = new Engine(log: log);
-        var loader = Prepare(engine, data, settings.Language);
+        var loader = Prepare(engine, data, options.Language);
         if (!ClassicInstall.EnsureInstalled(data.Root, ClassicInstall.BuiltinDemoFolder(loader.Builtin.Root), "config.xml", log))
         {
             return 1;
@@ -47,8 +46,8 @@ public static class ClassicLauncher
         using var host = new RaylibHost(engine, new RaylibHostOptions
         {
             Title = Title,
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
+            Width = options.Width,
+            Height = options.Height,
             FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
             Background = PageColor,
         });
@@ -75,13 +74,7 @@ public static class ClassicLauncher
                 return 1;
             }
 
-            using var session = AutomationSession.Start(engine, new AutomationOptions
-            {
-                Frames = settings.Frames,
-                ScreenshotPath = settings.Screenshot,
-                DumpPath = settings.Dump,
-                ScriptPath = settings.Script,
-            });
+            using var session = AutomationSession.Start(engine, options.Automation);
             host.Run();
             return session.Complete();
         }

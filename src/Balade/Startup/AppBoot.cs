@@ -62,7 +62,7 @@ public static class AppBoot
 
             if (VEXALO.ClassicLauncher.Handles(settings.Scene))
             {
-                return VEXALO.ClassicLauncher.Run(settings, data, log);
+                return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings), data, log);
             }
 
             return Serve(settings, data, log);
