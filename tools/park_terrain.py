@@ -6,7 +6,8 @@ Standard library only; the same bytes on every run (every random choice comes fr
     python3 tools/park_terrain.py content/builtin/Terrain
 
 writes park_height.png (16-bit grey height map), park_surface.png (the painted surface, hill shading
-baked in, since the map is drawn unlit) and park_terrain.json (the extent and reference of both).
+baked in, since the map is drawn unlit), park_terrain.json (the extent and reference of both) and
+path_line.png (the dashed texture of the route drawn on the map).
 docs/terrain.md describes the conventions; the panoramas and the orienteering maps read the same files.
 """
 import argparse
@@ -33,6 +34,7 @@ GRASS = (178, 170, 120)        # dry grassland of the causse
 GRASS_GREEN = (128, 150, 84)   # greener meadows: clearings, valley floor
 LIMESTONE = (222, 214, 194)    # bare rock, cliffs and scree
 LIMESTONE_DARK = (186, 176, 154)
+CLIFF_OCHRE = (206, 168, 118)  # iron-stained faces of the cliffs
 FOREST = (62, 96, 66)          # pine and oak woods
 FOREST_DARK = (44, 74, 52)
 SCRUB = (118, 128, 80)         # box scrub on the causse
@@ -197,15 +199,17 @@ def altitude(x, y):
 
 # --- The places painted on the surface -------------------------------------------------------------------
 # Hamlets: centre, clearing radius, houses.
+# One hamlet sits on the valley floor, by the river, as the villages of the gorges do.
 HAMLETS = [(-1.2, 3.7, 260.0, 5), (-1450.0, -820.0, 210.0, 14), (1250.0, -1250.0, 190.0, 11),
-           (-1850.0, 900.0, 150.0, 8), (1900.0, 300.0, 140.0, 6)]
+           (-1850.0, river_y(-1850.0) - 42.0, 95.0, 9), (1900.0, -300.0, 140.0, 6)]
 
 # Tracks on the plateau (polylines), and the ochre trail from the park centre to the viewpoint and along the rim.
 ROADS = [
     [(-2400.0, -700.0), (-1450.0, -820.0), (-700.0, -300.0), (-1.2, 3.7), (700.0, -600.0), (1250.0, -1250.0), (2400.0, -1500.0)],
     [(-1450.0, -820.0), (-1700.0, -1700.0), (-1500.0, -2400.0)],
     [(-1.2, 3.7), (120.0, -900.0), (60.0, -2400.0)],
-    [(1250.0, -1250.0), (1900.0, 300.0), (2400.0, 500.0)],
+    [(1250.0, -1250.0), (1900.0, -300.0), (2400.0, -200.0)],
+    [(-2400.0, river_y(-2400.0) - 48.0), (-1850.0, river_y(-1850.0) - 48.0), (-1300.0, river_y(-1300.0) - 50.0)],
 ]
 def rim_y(x):
     """North coordinate of the gorge's south rim at east coordinate x, kept 12 m back from the edge."""
@@ -404,9 +408,13 @@ def surface(grid, shade, slope):
                 c = mix(FOREST, FOREST_DARK, grain * 0.7)
                 if w + 0.3 * (grain - 0.5) < -0.15:
                     c = mix(SCRUB, LIMESTONE_DARK, grain)
-            if sl > 0.75:
-                rock = mix(LIMESTONE, LIMESTONE_DARK, 0.5 + 0.5 * math.sin(h / 6.0) * grain)
-                c = mix(c, rock, smoothstep(0.75, 1.1, sl))
+            rocky = smoothstep(0.75, 1.1, sl)
+            if rocky > 0:
+                # Cream limestone streaked down the face, with ochre stains: the streaks vary along the gorge.
+                streak = value_noise(x / 9.0, h / 60.0, 101)
+                rock = mix(LIMESTONE, LIMESTONE_DARK, streak * 0.8 + 0.2 * grain)
+                rock = mix(rock, CLIFF_OCHRE, smoothstep(0.62, 0.9, value_noise(x / 40.0, h / 25.0, 103)) * 0.6)
+                c = mix(c, rock, rocky)
 
             for hx, hy, r, _ in HAMLETS:
                 dd = math.sqrt((x - hx) ** 2 + (y - hy) ** 2)
@@ -433,10 +441,28 @@ def surface(grid, shade, slope):
                     c = ROOF if (y - y0) > 1.5 and (y1 - y) > 1.5 and (x - x0) > 1.5 and (x1 - x) > 1.5 else WALL
 
             light = 0.62 + 0.52 * (sh / flat_shade) ** 1.1
+            # Rock faces are lit from the sky too: their shadows are softer than the woods'.
+            light += (1.0 - light) * 0.45 * rocky if light < 1.0 else 0.0
             k = px * 3
             row[k] = max(0, min(255, int(c[0] * light)))
             row[k + 1] = max(0, min(255, int(c[1] * light)))
             row[k + 2] = max(0, min(255, int(c[2] * light)))
+        rows.append(bytes(row))
+    return rows
+
+
+def path_line():
+    """32 x 8 RGBA: a dark edge above and below a white core, dashed (20 light, 12 paler) along its length."""
+    rows = []
+    for y in range(8):
+        row = bytearray()
+        for x in range(32):
+            if y in (0, 7):
+                row += bytes((40, 48, 44, 255))
+            elif x < 20:
+                row += bytes((255, 255, 255, 255))
+            else:
+                row += bytes((196, 196, 190, 255))
         rows.append(bytes(row))
     return rows
 
@@ -461,6 +487,8 @@ def main():
 
     shade, slope = shading_and_slope(grid)
     write_atomically(os.path.join(args.folder, "park_surface.png"), png(SURFACE_PIXELS, SURFACE_PIXELS, 2, 8, surface(grid, shade, slope)))
+
+    write_atomically(os.path.join(args.folder, "path_line.png"), png(32, 8, 6, 8, path_line()))
 
     sidecar = {
         "height": "Terrain/park_height",

@@ -11,6 +11,6 @@ internal static class CameraDistance
     public static float? To(Engine engine, Vector3 position) =>
         Camera.Main(engine) is { } camera ? Vector3.Distance(position, camera.Transform.Position) : null;
 
-    /// <summary>The POIs' base scale of the terrain reference (5 without one).</summary>
-    public static float POIsScale => VexTerrainParams.mInstance?.mPOIsScale ?? 5f;
+    /// <summary>The POIs' base scale of the engine's terrain reference (5 without one).</summary>
+    public static float POIsScale(Engine engine) => VexTerrainParams.For(engine)?.mPOIsScale ?? 5f;
 }

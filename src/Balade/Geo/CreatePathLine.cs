@@ -115,6 +115,12 @@ public class CreatePathLine : Behaviour
         mCameraRender.Transform.Position = centroid + new Vector3(0f, 100f, 0f);
         mCameraRender.Transform.LookAt(centroid, Vector3.UnitZ);
 
+        // The picture repeats along the line, however it was loaded.
+        if (mLineMat is not null)
+        {
+            mLineMat.Repeat = true;
+        }
+
         var lineObject = new SceneObject(Engine, LineName, parent);
         mLine = lineObject.AddComponent<VectorLine>();
         mLine.SetPoints(points);
@@ -142,7 +148,7 @@ public class CreatePathLine : Behaviour
             return;
         }
 
-        var (w, b) = WidthAt(distance, CameraDistance.POIsScale);
+        var (w, b) = WidthAt(distance, CameraDistance.POIsScale(Engine));
 
         // A camera standing on the path gives no width: the texture scale would divide by zero.
         if (!(w > 0f) || !float.IsFinite(w))

@@ -64,6 +64,7 @@ public abstract class OrbitalCamera : Behaviour
 
     private readonly LocationStartRoutine _location = new();
     private Camera? _camera;
+    private VexInputManager? _pointer;
     private bool _userActed;
 
     /// <summary>True once the visitor has moved the map by hand (before that, GPS following never waits).</summary>
@@ -84,7 +85,7 @@ public abstract class OrbitalCamera : Behaviour
 
     protected abstract bool DeactivateTarget { get; }
 
-    protected VexInputManager Pointer => VexInputManager.GetInstance(Engine);
+    protected VexInputManager Pointer => _pointer is { IsDestroyed: false } p ? p : _pointer = VexInputManager.GetInstance(Engine);
 
     /// <summary>The camera this component moves: the camera on its own object, or the main camera.</summary>
     protected Camera? ViewCamera => _camera is { IsDestroyed: false } c ? c : _camera = GameObject.GetComponent<Camera>() ?? Camera.Main(Engine);
@@ -294,9 +295,9 @@ public abstract class OrbitalCamera : Behaviour
     }
 
     /// <summary>Half-width of the square the target may be panned in, world units.</summary>
-    protected float PanLimit => VexTerrainParams.mInstance is { } p ? p.mColliderSize / p.mScaleVisuFactor : 60f;
+    protected float PanLimit => VexTerrainParams.For(Engine) is { } p ? p.mColliderSize / p.mScaleVisuFactor : 60f;
 
-    protected float TerrainScale => VexTerrainParams.mInstance?.mScaleVisuFactor is > 0f and var k ? k : 10f;
+    protected float TerrainScale => VexTerrainParams.For(Engine)?.mScaleVisuFactor is > 0f and var k ? k : 10f;
 
     /// <summary>The nearest hit of a ray on anything but the target and its markers.</summary>
     protected bool RaycastTerrain(Ray ray, out RaycastHit hit)
@@ -364,7 +365,7 @@ public abstract class OrbitalCamera : Behaviour
             return;
         }
 
-        var reference = VexTerrainParams.mInstance;
+        var reference = VexTerrainParams.For(Engine);
         if (reference is null)
         {
             return;

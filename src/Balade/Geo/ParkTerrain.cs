@@ -30,7 +30,7 @@ public sealed class ParkTerrain : Behaviour
     public bool Build()
     {
         _tried = true;
-        var reference = VexTerrainParams.mInstance;
+        var reference = VexTerrainParams.For(Engine);
         var loader = Engine.Services.Get<AssetLoader>();
         if (reference is null || loader is null)
         {
@@ -84,7 +84,7 @@ public sealed class ParkTerrain : Behaviour
 
     protected override void Awake()
     {
-        if (VexTerrainParams.mInstance is not null)
+        if (VexTerrainParams.For(Engine) is not null)
         {
             Build();
         }

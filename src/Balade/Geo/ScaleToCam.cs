@@ -13,7 +13,7 @@ public sealed class ScaleToCam : Behaviour
     {
         if (CameraDistance.To(Engine, Transform.Position) is { } distance)
         {
-            Transform.LocalScale = Vector3.One * ScaleAt(distance, CameraDistance.POIsScale);
+            Transform.LocalScale = Vector3.One * ScaleAt(distance, CameraDistance.POIsScale(Engine));
         }
     }
 }

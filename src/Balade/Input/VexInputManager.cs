@@ -43,6 +43,9 @@ public sealed class VexInputManager : Behaviour
     /// <summary>Zoom keys: +1 while a zoom-in key is held (+ or Page Up), −1 for zoom-out (− or Page Down).</summary>
     public float mKeyZoom;
 
+    /// <summary>Whether the arrow keys move the map (off while they walk a simulated visitor).</summary>
+    public bool mArrowKeys = true;
+
     /// <summary>Home went down this frame: back to the start view.</summary>
     public bool mKeyHome;
 
@@ -56,6 +59,12 @@ public sealed class VexInputManager : Behaviour
         if (mInstance is { IsDestroyed: false } m && ReferenceEquals(m.Engine, engine))
         {
             return m;
+        }
+
+        // Another engine's model may be the singleton (tests and benchmarks run engines side by side).
+        if (engine.Scene.FindObjectOfType<VexInputManager>(includeInactive: true) is { } own)
+        {
+            return own;
         }
 
         var o = new SceneObject(engine, ObjectName);
@@ -200,7 +209,7 @@ public sealed class VexInputManager : Behaviour
 
     private void ReadKeys(InputState input)
     {
-        mKeyMove = new Vector2(Axis(input, Key.Right, Key.Left), Axis(input, Key.Up, Key.Down));
+        mKeyMove = mArrowKeys ? new Vector2(Axis(input, Key.Right, Key.Left), Axis(input, Key.Up, Key.Down)) : Vector2.Zero;
         var zoomIn = input.GetKey(Key.PageUp) || input.GetKey(Key.Plus);
         var zoomOut = input.GetKey(Key.PageDown) || input.GetKey(Key.Minus);
         mKeyZoom = (zoomIn ? 1f : 0f) - (zoomOut ? 1f : 0f);

@@ -59,6 +59,11 @@ public static class AppBoot
                 return GalleryLauncher.Run(GalleryOptions.From(settings), log);
             }
 
+            if (MapScene.MapSceneLauncher.Handles(settings.Scene))
+            {
+                return MapScene.MapSceneLauncher.Run(MapScene.MapSceneOptions.From(settings), log);
+            }
+
             return Serve(settings, data, log);
         }
         finally
