@@ -51,13 +51,14 @@ internal sealed class MapWorld
     }
 
     /// <summary>The main camera (60° field of view) with a map camera of type <typeparamref name="T"/> on it.</summary>
-    public T MapCamera<T>(Action<T>? configure = null, SceneObject? target = null)
+    /// <param name="makeTarget">Give the camera a marker of the test's own; without one it makes its target itself.</param>
+    public T MapCamera<T>(Action<T>? configure = null, bool makeTarget = true)
         where T : OrbitalCamera, new()
     {
         var o = new SceneObject(Engine, "MainCamera") { Tag = Camera.MainCameraTag };
         o.AddComponent<Camera>().FieldOfView = 60f;
         var nav = o.AddComponent<T>();
-        nav.mTarget = target ?? Target();
+        nav.mTarget = makeTarget ? Target() : null;
         configure?.Invoke(nav);
         return nav;
     }
