@@ -63,6 +63,11 @@ public class AutomationScriptTests
     [InlineData("screenshot", 1, "expected screenshot <file>")]
     [InlineData("dump  ", 1, "expected dump <file>")]
     [InlineData("quit now", 1, "expected quit [exit code]")]
+    [InlineData("hold Left", 1, "expected hold <key> <seconds>")]
+    [InlineData("hold Left -1", 1, "expected hold <key> <seconds>")]
+    [InlineData("hold Banana 1", 1, "unknown key 'Banana'")]
+    [InlineData("wheel", 1, "expected wheel <steps>")]
+    [InlineData("wheel 0", 1, "expected wheel <steps>")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string reason)
     {
         var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse(text, "s.txt"));
@@ -82,6 +87,9 @@ public class AutomationScriptTests
     [InlineData("7", Key.Digit7)]
     [InlineData("F5", Key.F5)]
     [InlineData("shift", Key.LeftShift)]
+    [InlineData("+", Key.Plus)]
+    [InlineData("-", Key.Minus)]
+    [InlineData("PageUp", Key.PageUp)]
     public void Key_names_are_read_in_any_case_with_aliases(string name, Key expected)
     {
         Assert.True(KeyNames.TryParse(name, out var key));
