@@ -212,9 +212,12 @@ ROADS = [
     [(-2400.0, river_y(-2400.0) - 48.0), (-1850.0, river_y(-1850.0) - 48.0), (-1300.0, river_y(-1300.0) - 50.0)],
 ]
 def rim_y(x):
-    """North coordinate of the gorge's south rim at east coordinate x, kept 12 m back from the edge."""
-    y = river_y(x) - edge_distance(x, river_y(x) - 550.0) * math.sqrt(1.0 + river_slope(x) ** 2)
-    return y - 12.0
+    """North coordinate of the gorge's south rim at east coordinate x, kept 25 m back from the edge: the
+    first point going north where the land falls 12 m below the causse, found on the altitudes themselves."""
+    y = river_y(x) - edge_distance(x, river_y(x) - 550.0) * math.sqrt(1.0 + river_slope(x) ** 2) - 120.0
+    while altitude(x, y) > plateau_altitude(x, y) - 12.0 and y < river_y(x):
+        y += 2.0
+    return y - 25.0
 
 
 TRAILS = [

@@ -33,13 +33,15 @@ public abstract class OrbitalCamera : Behaviour
     /// <summary>Pan of a held arrow key in translate mode, in view heights a second.</summary>
     public const float KeyPanSpeed = 0.5f;
 
-    // The park centre, and a start a little north of it so the default view takes in the gorge's rim.
+    // The park's terrain centre (docs/terrain.md), and a start 150 m north of it, at the Roc de l'Aigle on the
+    // gorge's rim, well inside the pan square: 1.6 km south of it and 58 degrees up, the view takes in the gorge
+    // and the causse without reaching the terrain's far edge.
     public float LambertX = 715870f;
     public float LambertY = 6320750f;
     public float StartPositionX = 715870f;
     public float StartPositionY = 6320900f;
-    public float StartDistance = 300f;
-    public float StartAngleX = 325f;
+    public float StartDistance = 160f;
+    public float StartAngleX = 302f;
     public float StartAngleY = 180f;
     public float ZoomMin = 10f;
     public float ZoomMax = 400f;
@@ -248,13 +250,23 @@ public abstract class OrbitalCamera : Behaviour
         Keys(pointer, display, dt);
         mTargetDistance = Math.Clamp(mTargetDistance - (pointer.mScrollWheel * ScrollSpeed), ZoomMin, ZoomMax);
 
-        mDistance += (mTargetDistance - mDistance) * 0.1f;
+        mDistance = Approach(mDistance, mTargetDistance, 0.1f);
         var t = Math.Clamp(5f * Engine.Time.SmoothDeltaTime, 0f, 1f);
-        mAngleX += (mTargetAngleX - mAngleX) * t;
-        mAngleY += (mTargetAngleY - mAngleY) * t;
+        mAngleX = Approach(mAngleX, mTargetAngleX, t);
+        mAngleY = Approach(mAngleY, mTargetAngleY, t);
         mTarget.Transform.LocalRotation = Transform.FromEuler(new Vector3(mAngleX, mAngleY, 0f));
         UpdatePosition(TargetSmoothness);
         PlaceCamera();
+    }
+
+    /// <summary>
+    /// Moves <paramref name="value"/> the fraction <paramref name="t"/> of the way to <paramref name="goal"/>, landing on
+    /// it once less than a thousandth remains: a glide ends exactly where it was sent, whatever the frame rate was.
+    /// </summary>
+    public static float Approach(float value, float goal, float t)
+    {
+        var next = value + ((goal - value) * t);
+        return MathF.Abs(goal - next) < 1e-3f ? goal : next;
     }
 
     /// <summary>What a version does first each frame (version 2: tap to move).</summary>

@@ -53,7 +53,7 @@ public sealed class CameraOrbitalNavigationTests
         Assert.Equal(Vector3.Normalize(target - camera).X, nav.Transform.Forward.X, 3);
         Assert.Equal(Vector3.Normalize(target - camera).Y, nav.Transform.Forward.Y, 3);
 
-        // Heading 180, 35 degrees above the horizon: south of the target, looking north and down.
+        // Heading 180, 58 degrees above the horizon: south of the target, looking north and down.
         Assert.True(camera.Z < target.Z && camera.Y > target.Y);
         var camComponent = nav.GetComponent<Camera>()!;
         Assert.Equal((1f, 10000f), (camComponent.NearClipPlane, camComponent.FarClipPlane));

@@ -33,7 +33,7 @@ public sealed class MapSceneTests
         Assert.InRange(target.Transform.Position.Y, 89f, 95f);
 
         var path = engine.Scene.Find("map/Path")!.GetComponent<CreatePathLine>()!;
-        Assert.Equal(16, path.mLine!.Points.Count);
+        Assert.Equal(78, path.mLine!.Points.Count);
         Assert.All(path.mLine.Points, p => Assert.InRange(p.Y, 89f, 96f));
         Assert.Equal(CreatePathLine.Leg, path.mLine.GetSegmentColor(1));
         Assert.Empty(sink.Errors);
