@@ -37,15 +37,15 @@ public sealed class MapWindowTests
 
         var script = Path.Combine(folder, "map.txt");
         File.WriteAllText(script, $"""
-            # the start view settles, then a quarter turn of the view to the right and three wheel steps in
+            # the start view settles, then a quarter turn of the view to the right
             wait 1.5
             drag map/TargetUser/Marker/Ball 240 0
-            wheel 3
-            wait 3
-            # panning mode: the terrain follows the finger up the screen
+            wait 2.5
+            # panning mode: the terrain follows the finger up the screen; then three wheel steps in
             click Canvas/TranslateButton
             drag map/TargetUser/Marker/Ball 0 90
-            wait 3
+            wheel 3
+            wait 4
             screenshot {moved}
             # the keyboard: left arrow pans, Page Down zooms out, back to turning with the arrows
             hold Left 0.4
@@ -55,7 +55,7 @@ public sealed class MapWindowTests
             wait 1
             screenshot {keys}
             key Home
-            wait 3
+            wait 4
             screenshot {home}
             dump {dump}
             """);
