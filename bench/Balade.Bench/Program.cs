@@ -11,6 +11,11 @@ public static class Program
             return WindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "map-window")
+        {
+            return MapWindowBench.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             return BareWindowStart.Run();

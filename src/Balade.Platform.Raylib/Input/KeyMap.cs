@@ -39,6 +39,10 @@ internal static class KeyMap
             (KeyboardKey.RightControl, Key.RightControl),
             (KeyboardKey.LeftAlt, Key.LeftAlt),
             (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.KpAdd, Key.Plus),
+            (KeyboardKey.Equal, Key.Plus),
+            (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Minus, Key.Minus),
         };
         for (var i = 0; i < 12; i++)
         {

@@ -20,6 +20,8 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>click &lt;object path&gt;</c> — tap the centre of the object on screen;</item>
 /// <item><c>drag &lt;object path&gt; &lt;dx&gt; &lt;dy&gt;</c> — press on the object, move by dx, dy pixels (y up), release;</item>
 /// <item><c>key &lt;name&gt;</c> — press and release a key (Enter, Escape, Tab, A, 7, F5...);</item>
+/// <item><c>hold &lt;name&gt; &lt;seconds&gt;</c> — hold a key down that long;</item>
+/// <item><c>wheel &lt;steps&gt;</c> — turn the mouse wheel (positive away from the user) over the window's centre;</item>
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
@@ -32,7 +34,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, key, type, wait, waitfor, resize, screenshot, dump, quit";
+    private const string StepNames = "click, drag, key, hold, wheel, type, wait, waitfor, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -106,6 +108,23 @@ public sealed partial class AutomationScript
                 return KeyNames.TryParse(args, out var key)
                     ? new KeyStep(number, text, key)
                     : throw Bad($"unknown key '{args}'");
+            case "hold":
+            {
+                var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2 || !TryNumber(parts[1], out var held) || held < 0)
+                {
+                    throw Bad("expected hold <key> <seconds>");
+                }
+
+                return KeyNames.TryParse(parts[0], out var heldKey)
+                    ? new HoldStep(number, text, heldKey, held)
+                    : throw Bad($"unknown key '{parts[0]}'");
+            }
+
+            case "wheel":
+                return TryNumber(args, out var steps) && steps != 0
+                    ? new WheelStep(number, text, (float)steps)
+                    : throw Bad("expected wheel <steps> (a number other than 0, positive away from the user)");
             case "type":
                 // The text is the rest of the line as written, inner and trailing spaces included.
                 return rest.Length == 0 ? throw Bad("expected type <text>") : new TypeStep(number, text, rest);

@@ -66,6 +66,41 @@ public sealed class InputInjector : IDisposable
         Schedule(moveFrames + 2, s => s.SetTouches([]));
     }
 
+    /// <summary>Distance between the two fingers of a wheel pinch when it begins, and their spread for one wheel step (the window's own mapping).</summary>
+    public const float PinchStartDistance = 200f;
+
+    public const float WheelStepPixels = 40f;
+
+    /// <summary>
+    /// The wheel as the window gives it: two fingers land around <paramref name="centre"/>, spread apart (positive
+    /// steps) or close by <see cref="WheelStepPixels"/> a step over <paramref name="moveFrames"/> frames, then lift.
+    /// </summary>
+    public void Wheel(Vector2 centre, float steps, int moveFrames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(moveFrames, 1);
+        Schedule(0, s => Pinch(s, centre, PinchStartDistance, 0f, TouchPhase.Began));
+        var total = steps * WheelStepPixels;
+        for (var i = 1; i <= moveFrames; i++)
+        {
+            var distance = MathF.Max(10f, PinchStartDistance + (total * i / moveFrames));
+            var change = total / moveFrames;
+            var first = i == 1;
+            Schedule(i, s =>
+            {
+                if (first)
+                {
+                    s.AddScroll(steps);
+                }
+
+                Pinch(s, centre, distance, change, TouchPhase.Moved);
+            });
+        }
+
+        var end = MathF.Max(10f, PinchStartDistance + total);
+        Schedule(moveFrames + 1, s => Pinch(s, centre, end, 0f, TouchPhase.Ended));
+        Schedule(moveFrames + 2, s => s.SetTouches([]));
+    }
+
     /// <summary>The key goes down for one frame and up the next.</summary>
     public void PressKey(Key key)
     {
@@ -87,6 +122,13 @@ public sealed class InputInjector : IDisposable
         state.SetMousePosition(position);
         state.SetMouseButton(MouseButton.Left, down);
         state.SetTouches([new Touch(0, position, delta, phase)]);
+    }
+
+    private static void Pinch(InputState state, Vector2 centre, float distance, float change, TouchPhase phase)
+    {
+        var half = new Vector2(distance / 2f, 0f);
+        var move = new Vector2(change / 2f, 0f);
+        state.SetTouches([new Touch(0, centre - half, -move, phase), new Touch(1, centre + half, move, phase)]);
     }
 
     private void Apply()

@@ -17,6 +17,8 @@ public static class KeyNames
         ["del"] = Key.Delete,
         ["pgup"] = Key.PageUp,
         ["pgdn"] = Key.PageDown,
+        ["+"] = Key.Plus,
+        ["-"] = Key.Minus,
     };
 
     public static bool TryParse(string name, out Key key)

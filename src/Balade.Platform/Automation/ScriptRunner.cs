@@ -1,3 +1,4 @@
+using System.Numerics;
 using Balade.Platform.Hosting;
 using Balade.Platform.Scene;
 
@@ -43,6 +44,7 @@ public sealed class ScriptRunner : IDisposable
     private bool _stepStarted;
     private double _deadline;
     private ScreenCaptureOperation? _capture;
+    private HoldStep? _stepHeld;
 
     public ScriptRunner(Engine engine, AutomationScript script, ScriptRunnerOptions? options = null)
     {
@@ -130,6 +132,36 @@ public sealed class ScriptRunner : IDisposable
                 if (first)
                 {
                     _injector.PressKey(key.Key);
+                }
+
+                return _injector.IsIdle;
+            case HoldStep hold:
+                if (first)
+                {
+                    _deadline = _engine.Time.Time + hold.Seconds;
+                    _injector.Schedule(0, s => s.SetKey(hold.Key, true));
+                    return false;
+                }
+
+                if (_engine.Time.Time < _deadline)
+                {
+                    _injector.Schedule(0, s => s.SetKey(hold.Key, true));
+                    return false;
+                }
+
+                if (_stepHeld != hold)
+                {
+                    _stepHeld = hold;
+                    _injector.Schedule(0, s => s.SetKey(hold.Key, false));
+                    return false;
+                }
+
+                _stepHeld = null;
+                return _injector.IsIdle;
+            case WheelStep wheel:
+                if (first)
+                {
+                    _injector.Wheel(WindowCentre(), wheel.Steps, Math.Max(1, _options.DragFrames));
                 }
 
                 return _injector.IsIdle;
@@ -230,6 +262,12 @@ public sealed class ScriptRunner : IDisposable
         }
 
         return _capture.Succeeded ? true : throw new StepFailure($"the screenshot '{shot.File}' failed: {_capture.Error}");
+    }
+
+    private Vector2 WindowCentre()
+    {
+        var display = _engine.Services.Get<Input.Display>();
+        return display is null ? Vector2.Zero : new Vector2(display.Width / 2f, display.Height / 2f);
     }
 
     private Rect Locate(string path)

@@ -13,6 +13,12 @@ public sealed record DragStep(int Line, string Text, string Path, float Dx, floa
 
 public sealed record KeyStep(int Line, string Text, Key Key) : ScriptStep(Line, Text);
 
+/// <summary>Hold a key down for this many seconds of engine time, then release it.</summary>
+public sealed record HoldStep(int Line, string Text, Key Key, double Seconds) : ScriptStep(Line, Text);
+
+/// <summary>Turn the wheel by this many steps (positive away from the user) over the pointer's position, as the window's two-finger pinch.</summary>
+public sealed record WheelStep(int Line, string Text, float Steps) : ScriptStep(Line, Text);
+
 public sealed record TypeStep(int Line, string Text, string Characters) : ScriptStep(Line, Text);
 
 /// <summary>Wait this many seconds of engine time.</summary>

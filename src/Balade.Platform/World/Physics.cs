@@ -34,8 +34,12 @@ public static class Physics
         }
 
         ray = Ray.Normalized(ray.Origin, ray.Direction);
-        foreach (var collider in WorldSystem.Of(engine).Colliders)
+
+        // Indexed: a foreach over the read-only list would box its enumerator on every ray.
+        var colliders = WorldSystem.Of(engine).Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
             if (Qualifies(collider, layerMask))
             {
                 collider.RaycastAllInto(ray, maxDistance, into);

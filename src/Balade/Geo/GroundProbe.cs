@@ -36,6 +36,49 @@ public static class GroundProbe
         return fallback;
     }
 
+    /// <summary>
+    /// As <see cref="HeightAt(Engine, float, float, float, SceneObject?, float)"/>, also skipping every object of
+    /// <paramref name="skipSubtree"/> (a marker with colliders of its own would otherwise stand on itself).
+    /// False, with <paramref name="height"/> unchanged, when no hit qualifies.
+    /// </summary>
+    public static bool TryHeightAt(Engine engine, float x, float z, float startHeight, SceneObject? skip, SceneObject? skipSubtree, ref float height)
+    {
+        var hits = t_hits ??= [];
+        Physics.RaycastAll(engine, new Ray(new Vector3(x, startHeight, z), -Vector3.UnitY), hits);
+        foreach (var hit in hits)
+        {
+            var owner = hit.GameObject;
+            if (!ReferenceEquals(owner, skip) && !IsWithin(owner, skipSubtree) && !owner.Name.Contains(OverlayNamePart, StringComparison.Ordinal))
+            {
+                hits.Clear();
+                height = hit.Point.Y;
+                return true;
+            }
+        }
+
+        hits.Clear();
+        return false;
+    }
+
+    /// <summary>True when <paramref name="o"/> is <paramref name="root"/> or one of its descendants.</summary>
+    public static bool IsWithin(SceneObject o, SceneObject? root)
+    {
+        if (root is null)
+        {
+            return false;
+        }
+
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The same, from <paramref name="from"/>: its Y is the start height.</summary>
     public static float HeightAt(Engine engine, Vector3 from, SceneObject? skip, float fallback) =>
         HeightAt(engine, from.X, from.Z, from.Y, skip, fallback);

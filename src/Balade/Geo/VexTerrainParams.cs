@@ -22,6 +22,21 @@ public sealed class VexTerrainParams : Behaviour
 
     public static VexTerrainParams? getInstance() => mInstance;
 
+    /// <summary>
+    /// The terrain reference of <paramref name="engine"/>'s scene: the singleton when it belongs to that engine,
+    /// otherwise the scene's own (several engines run side by side in tests and benchmarks); null when there is none.
+    /// </summary>
+    public static VexTerrainParams? For(Platform.Engine engine)
+    {
+        var m = mInstance;
+        if (m is { IsAttached: true, IsDestroyed: false } && ReferenceEquals(m.Engine, engine))
+        {
+            return m;
+        }
+
+        return engine.Scene.FindObjectOfType<VexTerrainParams>(includeInactive: true);
+    }
+
     /// <summary>The world point of a Lambert-93 position, at <paramref name="worldY"/> world units high.</summary>
     public Vector3 LambertToWorld(Vector2 lambert, float worldY = 0f) =>
         new((lambert.X - mTerrainCenterPos.X) / mScaleVisuFactor, worldY, (lambert.Y - mTerrainCenterPos.Y) / mScaleVisuFactor);

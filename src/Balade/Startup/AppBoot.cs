@@ -1,6 +1,7 @@
 using Balade.Core.App;
 using Balade.Core.Package;
 using Balade.Gallery;
+using Balade.Geo;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Automation;
@@ -63,6 +64,11 @@ public static class AppBoot
             if (VEXALO.ClassicLauncher.Handles(settings.Scene))
             {
                 return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings), data, log);
+            }
+
+            if (MapScene.MapSceneLauncher.Handles(settings.Scene))
+            {
+                return MapScene.MapSceneLauncher.Run(MapSceneSettings.From(settings), log);
             }
 
             return Serve(settings, data, log);

@@ -71,6 +71,11 @@ public class AutomationScriptTests
     [InlineData("resize 800 600.5", 1, "expected resize <width> <height>")]
     [InlineData("resize -800 600", 1, "expected resize <width> <height>")]
     [InlineData("resize 9000 600", 1, "expected resize <width> <height>")]
+    [InlineData("hold Left", 1, "expected hold <key> <seconds>")]
+    [InlineData("hold Left -1", 1, "expected hold <key> <seconds>")]
+    [InlineData("hold Banana 1", 1, "unknown key 'Banana'")]
+    [InlineData("wheel", 1, "expected wheel <steps>")]
+    [InlineData("wheel 0", 1, "expected wheel <steps>")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string reason)
     {
         var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse(text, "s.txt"));
@@ -90,6 +95,9 @@ public class AutomationScriptTests
     [InlineData("7", Key.Digit7)]
     [InlineData("F5", Key.F5)]
     [InlineData("shift", Key.LeftShift)]
+    [InlineData("+", Key.Plus)]
+    [InlineData("-", Key.Minus)]
+    [InlineData("PageUp", Key.PageUp)]
     public void Key_names_are_read_in_any_case_with_aliases(string name, Key expected)
     {
         Assert.True(KeyNames.TryParse(name, out var key));

@@ -53,6 +53,44 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Hold_keeps_the_key_down_for_its_engine_time_and_releases_it()
+    {
+        _h.RecordInput();
+        var held = new List<double>();
+        _h.Engine.Systems.Add(FramePhase.Input, "held", () =>
+        {
+            if (_h.Host.Input.GetKey(Input.Key.Left))
+            {
+                held.Add(_h.Engine.Time.Time);
+            }
+        });
+
+        var runner = _h.Run("hold Left 0.5\nwait 0.3");
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(5, held.Count);
+        Assert.Single(_h.Frames, f => f.KeysDown.Contains(Input.Key.Left));
+        Assert.Single(_h.Frames, f => f.KeysUp.Contains(Input.Key.Left));
+    }
+
+    [Fact]
+    public void Wheel_spreads_two_fingers_over_the_windows_centre_by_forty_pixels_a_step()
+    {
+        _h.RecordInput();
+        var runner = _h.Run("wheel 2\nwheel -1");
+
+        Assert.Null(runner.Failure);
+        var pinches = _h.Frames.Where(f => f.Touches.Length == 2).ToList();
+        Assert.Equal(2, pinches.Count(f => f.Touches[1].Phase == Input.TouchPhase.Began));
+        var spreads = pinches.Select(f => f.Touches[1].Position.X - f.Touches[0].Position.X).ToList();
+        Assert.Equal(InputInjector.PinchStartDistance, spreads[0]);
+        Assert.Contains(InputInjector.PinchStartDistance + 80f, spreads);
+        Assert.Equal(InputInjector.PinchStartDistance - 40f, spreads[^1]);
+        var centre = (pinches[0].Touches[0].Position + pinches[0].Touches[1].Position) / 2;
+        Assert.Equal(new System.Numerics.Vector2(_h.Host.Display.Width / 2f, _h.Host.Display.Height / 2f), centre);
+    }
+
+    [Fact]
     public void Quit_ends_the_run_with_its_code_and_later_steps_do_not_run()
     {
         var runner = _h.Run("quit 3\nwaitfor Nothing timeout=0");

@@ -10,7 +10,7 @@ internal static class AppFolders
     public static readonly IReadOnlyList<string> BottomUp =
     [
         "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Setters",
-        "Course", "Classic", "Gallery", "Startup", "Program",
+        "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -31,6 +31,7 @@ internal static class AppFolders
         ("Balade.Course", "Course", true),
         ("VEXALO", "Classic", true),
         ("Balade.Gallery", "Gallery", true),
+        ("Balade.MapScene", "MapScene", true),
         ("Balade.Startup", "Startup", true),
         ("Balade", "Program", false),
     ];

@@ -5,7 +5,7 @@ using Balade.Platform.Location;
 using Balade.Platform.Raylib;
 using Balade.Platform.UI;
 
-namespace Balade.Startup;
+namespace Balade.Geo;
 
 /// <summary>
 /// A line in the window's top-right corner (clear of the screens' buttons) saying where the app thinks the visitor is (source, state,

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Balade.Geo;
+using Balade.MapScene;
+using Balade.Platform;
+using Balade.Platform.Raylib;
+using Balade.Platform.Raylib.Graphics;
+using Balade.Platform.World;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineCamera = Balade.Platform.World.Camera;
+using EngineMesh = Balade.Platform.World.Mesh;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Balade.Bench;
+
+/// <summary>
+/// Frame time of the map scene (the park's terrain, the map camera, the route's line, the UI) against a bare
+/// raylib loop drawing the same terrain mesh with the same texture from the same viewpoint, in the same window
+/// and the same run: <c>dotnet run -c Release --project bench/Balade.Bench -- map-window [frames] [folder]</c>
+/// under xvfb-run. Blocks of frames alternate between the two loops so that drift in the machine's load hits both.
+/// The engine's frames also turn the camera a little each frame, so its update and the line's rebuild are measured.
+/// </summary>
+public static class MapWindowBench
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var f) ? f : 600;
+        var blocks = 6;
+        var perBlock = Math.Max(10, frames / blocks);
+        var engine = new Engine();
+        MapSceneLauncher.Prepare(engine, "fixed");
+        using var host = new RaylibHost(engine, new RaylibHostOptions { Width = Width, Height = Height, VSync = false, Antialias = false, Title = "Balade — mesure de la carte" });
+        host.Open();
+        MapSceneLauncher.LoadScene(engine);
+        for (var i = 0; i < 10; i++)
+        {
+            host.RunFrame();
+        }
+
+        var terrain = engine.Scene.Find("map/Terrain")!.GetComponent<MeshRenderer>()!;
+        var nav = engine.Scene.Find("MainCamera")!.GetComponent<CameraOrbitalNavigation>()!;
+        var camera = nav.GetComponent<EngineCamera>()!;
+        using var bare = new BareTerrainLoop(host, terrain, camera);
+
+        // Warm up both: uploads, shader compilation, caches.
+        for (var i = 0; i < 30; i++)
+        {
+            bare.Frame();
+            Turn(nav);
+            host.RunFrame();
+        }
+
+        var bareTimes = new List<double>();
+        var engineTimes = new List<double>();
+        for (var b = 0; b < blocks; b++)
+        {
+            bareTimes.AddRange(Measure(perBlock, () => bare.Frame()));
+            engineTimes.AddRange(Measure(perBlock, () =>
+            {
+                Turn(nav);
+                host.RunFrame();
+            }));
+        }
+
+        if (args.Length > 2)
+        {
+            var folder = Path.GetFullPath(args[2]);
+            Directory.CreateDirectory(folder);
+            bare.Frame(Path.Combine(folder, "map-bare.png"));
+            host.Capture.Capture(Path.Combine(folder, "map-engine.png"));
+            host.RunFrame();
+            Console.WriteLine($"  frames saved in {folder}");
+        }
+
+        var bareMs = Median(bareTimes);
+        var engineMs = Median(engineTimes);
+        var mesh = terrain.Mesh!;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map window bench: terrain of {mesh.VertexCount} vertices, {mesh.TriangleCount} triangles, {Width}x{Height}, {bareTimes.Count} frames each"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop, same mesh : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3}), {bare.Parts} draw calls"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene (engine)         : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {host.World.DrawCalls} draw calls"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio                      : {engineMs / bareMs:F2}x (goal <= 1.3x)"));
+        return 0;
+    }
+
+    // A slow turn, as a visitor's drag would give: the camera's update, the line's rebuild and the draw all run.
+    private static void Turn(CameraOrbitalNavigation nav) => nav.mTargetAngleY += 0.2f;
+
+    private static double[] Measure(int frames, Action frame)
+    {
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        return times;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>What a plain raylib program would do with the same terrain: its triangles in 16-bit chunks, one material, DrawMesh each inside BeginMode3D.</summary>
+    private sealed class BareTerrainLoop : IDisposable
+    {
+        private readonly Mesh[] _parts;
+        private readonly Material _material;
+        private readonly Matrix4x4 _transform;
+        private readonly EngineCamera _camera;
+        private readonly Raylib_cs.Color _sky;
+
+        public unsafe BareTerrainLoop(RaylibHost host, MeshRenderer terrain, EngineCamera camera)
+        {
+            _camera = camera;
+            _transform = Matrix4x4.Transpose(terrain.Transform.LocalToWorld * WorldConventions.MirrorZ);
+            _parts = [.. MeshChunker.Split(terrain.Mesh!.VertexCount, terrain.Mesh.Triangles).Select(c => Upload(terrain.Mesh, c))];
+            _material = RL.LoadMaterialDefault();
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = host.Textures.Get(terrain.Texture)!.Texture;
+            var (r, g, b, _) = camera.BackgroundColor.ToBytes();
+            _sky = new Raylib_cs.Color(r, g, b, (byte)255);
+        }
+
+        public int Parts => _parts.Length;
+
+        public void Frame() => Frame(null);
+
+        public void Frame(string? savePath)
+        {
+            var t = _camera.Transform;
+            var view = new Camera3D(
+                WorldConventions.ToRightHanded(t.Position),
+                WorldConventions.ToRightHanded(t.Position + t.Forward),
+                WorldConventions.ToRightHanded(t.Up),
+                _camera.FieldOfView,
+                CameraProjection.Perspective);
+            RL.BeginDrawing();
+            RL.ClearBackground(_sky);
+            RL.BeginMode3D(view);
+            foreach (var part in _parts)
+            {
+                RL.DrawMesh(part, _material, _transform);
+            }
+
+            RL.EndMode3D();
+            if (savePath is not null)
+            {
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, savePath);
+                RL.UnloadImage(image);
+            }
+
+            RL.EndDrawing();
+        }
+
+        public unsafe void Dispose()
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.UnloadMaterial(_material);
+            foreach (var part in _parts)
+            {
+                RL.UnloadMesh(part);
+            }
+        }
+
+        // The engine winds triangles clockwise; mirrored into raylib's right-handed world they face the same way on screen.
+        private static unsafe Mesh Upload(EngineMesh source, MeshChunk chunk)
+        {
+            var n = chunk.Vertices.Length;
+            var m = new Mesh
+            {
+                VertexCount = n,
+                TriangleCount = chunk.Indices.Length / 3,
+                Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float))),
+                TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float))),
+                Indices = (ushort*)RL.MemAlloc((uint)(chunk.Indices.Length * sizeof(ushort))),
+            };
+            for (var i = 0; i < n; i++)
+            {
+                var v = source.Vertices[chunk.Vertices[i]];
+                var uv = source.Uv[chunk.Vertices[i]];
+                m.Vertices[i * 3] = v.X;
+                m.Vertices[(i * 3) + 1] = v.Y;
+                m.Vertices[(i * 3) + 2] = v.Z;
+                m.TexCoords[i * 2] = uv.X;
+                m.TexCoords[(i * 2) + 1] = uv.Y;
+            }
+
+            for (var i = 0; i < chunk.Indices.Length; i += 3)
+            {
+                // Reversed: raylib culls clockwise faces once mirrored.
+                m.Indices[i] = chunk.Indices[i];
+                m.Indices[i + 1] = chunk.Indices[i + 2];
+                m.Indices[i + 2] = chunk.Indices[i + 1];
+            }
+
+            RL.UploadMesh(ref m, false);
+            return m;
+        }
+    }
+}
