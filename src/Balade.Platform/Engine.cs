@@ -24,6 +24,7 @@ public sealed class Engine
         Systems = new FrameSystems(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        EngineSubsystems.Install(this);
     }
 
     public IClock Clock { get; }

@@ -28,10 +28,15 @@ public sealed class SceneLookup
 
     public List<ISceneTextSource> TextSources { get; } = [];
 
-    /// <summary>The engine's inspector, created with the engine's own sources the first time it is asked for.</summary>
+    /// <summary>The engine's inspector; an engine whose inspector was removed from its services throws, naming it.</summary>
     public static SceneLookup Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Require<SceneLookup>(EngineSubsystems.InstalledBy);
+    }
+
+    internal static SceneLookup Install(Engine engine)
+    {
         var inspector = engine.Services.Get<SceneLookup>();
         if (inspector is null)
         {

@@ -43,9 +43,15 @@ public sealed class KeepAwake
 
     public event Action<SleepTimeout>? Changed;
 
+    /// <summary>The engine's wish; an engine whose wish was removed from its services throws, naming it.</summary>
     public static KeepAwake For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Require<KeepAwake>(EngineSubsystems.InstalledBy);
+    }
+
+    internal static KeepAwake Install(Engine engine)
+    {
         var service = engine.Services.Get<KeepAwake>();
         if (service is null)
         {

@@ -61,7 +61,11 @@ public sealed class FrameSystems
     }
 }
 
-/// <summary>Engine-wide services by type (input, audio, assets, location...), set by the host at start.</summary>
+/// <summary>
+/// Engine-wide services by type. The engine's own subsystems are installed when the engine is made
+/// (<see cref="EngineSubsystems"/>), the host's (input, display, text measurer, sound device) by the host,
+/// and the app's by its services set-up. A look-up only looks up: it never makes what is missing.
+/// </summary>
 public sealed class EngineServices
 {
     private readonly Dictionary<Type, object> _services = [];
@@ -74,6 +78,10 @@ public sealed class EngineServices
 
     public T Require<T>()
         where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is set on this engine.");
+
+    /// <summary>The installed service, or an exception that names it and what installs it.</summary>
+    public T Require<T>(string installedBy)
+        where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is installed on this engine; {installedBy} installs it.");
 
     public bool Remove<T>()
         where T : class => _services.Remove(typeof(T));

@@ -18,10 +18,15 @@ public sealed class TemplateLoader
 
     public int CachedCount => _cache.Count;
 
-    /// <summary>The engine's loader, created and registered as a service on first use.</summary>
+    /// <summary>The engine's loader; an engine whose loader was removed from its services throws, naming it.</summary>
     public static TemplateLoader For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Require<TemplateLoader>(EngineSubsystems.InstalledBy);
+    }
+
+    internal static TemplateLoader Install(Engine engine)
+    {
         var loader = engine.Services.Get<TemplateLoader>();
         if (loader is null)
         {

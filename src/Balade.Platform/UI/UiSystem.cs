@@ -5,7 +5,8 @@ using Balade.Platform.Scene;
 namespace Balade.Platform.UI;
 
 /// <summary>
-/// The engine's UI service, created on first use and kept in <c>engine.Services</c>. It joins the frame at
+/// The engine's UI service, installed with the engine (<see cref="EngineSubsystems"/>) and kept in
+/// <c>engine.Services</c>. It joins the frame at
 /// the input phase (pointer and keyboard events, through <see cref="Events"/>) and at the layout phase
 /// (canvas scaling, the layout pass, state tints, then this frame's draw lists and hit areas).
 /// </summary>
@@ -65,11 +66,14 @@ public sealed class UiSystem
 
     public ITextMeasurer Measurer => MeasurerOf(_engine);
 
+    /// <summary>The engine's UI; an engine whose UI was removed from its services throws, naming it.</summary>
     public static UiSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Services.Get<UiSystem>() ?? new UiSystem(engine);
+        return engine.Services.Require<UiSystem>(EngineSubsystems.InstalledBy);
     }
+
+    internal static UiSystem Install(Engine engine) => engine.Services.Get<UiSystem>() ?? new UiSystem(engine);
 
     public static ITextMeasurer MeasurerOf(Engine engine) => engine.Services.Get<ITextMeasurer>() ?? DefaultMeasurer;
 

@@ -6,8 +6,7 @@ namespace Balade.Platform.World;
 /// <summary>
 /// The engine's 3D world: it knows the cameras, renderers, colliders and vector lines of the scene and, in
 /// the render phase of every frame, builds the <see cref="WorldRenderList"/> and reports renderer visibility.
-/// It is created on first use (any world component added, or <see cref="Of"/>) and kept in the engine's
-/// services. It runs at render order <see cref="RenderOrder"/>; a backend that draws the list joins the render
+/// It is installed with the engine (<see cref="EngineSubsystems"/>) and kept in the engine's services. It runs at render order <see cref="RenderOrder"/>; a backend that draws the list joins the render
 /// phase at a higher order, or draws after <c>Engine.Tick</c> returns.
 /// </summary>
 public sealed class WorldSystem
@@ -42,10 +41,15 @@ public sealed class WorldSystem
 
     internal IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
-    /// <summary>The engine's world, created and joined to the frame on first use.</summary>
+    /// <summary>The engine's world; an engine whose world was removed from its services throws, naming it.</summary>
     public static WorldSystem Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Require<WorldSystem>(EngineSubsystems.InstalledBy);
+    }
+
+    internal static WorldSystem Install(Engine engine)
+    {
         var world = engine.Services.Get<WorldSystem>();
         if (world is null)
         {

@@ -94,7 +94,8 @@ public static class GalleryLauncher
 
     /// <summary>
     /// Readies an engine for the gallery, with or without a window: the app's component classes, the asset
-    /// loader over the built-in resources (pictures, fonts, sounds, templates), the UI and the 3D world.
+    /// loader over the built-in resources (pictures, fonts, sounds, templates) and the pointer's picking in the 3D
+    /// world (the engine brings the UI and the world themselves).
     /// </summary>
     public static AssetLoader Prepare(Engine engine, string? builtinRoot = null)
     {
@@ -103,8 +104,6 @@ public static class GalleryLauncher
         var loader = AssetLoader.Install(engine, builtinRoot);
         AudioClipDecoder.Register(loader.Decoders);
         TemplateAssets.RegisterDecoder(loader.Decoders, engine.Types);
-        UiSystem.For(engine);
-        WorldSystem.Of(engine);
         WorldPointerPicking.Install(engine);
         return loader;
     }

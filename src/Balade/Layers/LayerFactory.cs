@@ -34,26 +34,51 @@ public sealed class LayerFactory : ILayerFactory
     public LayerFactory(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
     /// <summary>
-    /// The engine's factory, created on first use and set as its <see cref="ILayerFactory"/> service (which
-    /// start-up asks for) where no other factory was set.
+    /// Puts the engine's factory in its services, as itself (for the layers that create layers) and as the
+    /// <see cref="ILayerFactory"/> that start-up asks for, unless another one was set there; the app's
+    /// services set-up calls it. Installing twice keeps the first factory.
     /// </summary>
-    public static LayerFactory For(Engine engine)
+    public static LayerFactory Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var current = engine.Services.Get<ILayerFactory>();
-        if (current is LayerFactory existing)
+        var factory = engine.Services.Get<LayerFactory>();
+        if (factory is null)
         {
-            return existing;
+            factory = new LayerFactory(engine);
+            engine.Services.Set(factory);
         }
 
-        var factory = new LayerFactory(engine);
-        if (current is null)
+        if (engine.Services.Get<ILayerFactory>() is null)
         {
             engine.Services.Set<ILayerFactory>(factory);
         }
 
         return factory;
     }
+
+    /// <summary>The installed factory; an engine without one throws, naming what installs it.</summary>
+    public static LayerFactory For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Require<LayerFactory>(InstalledBy);
+    }
+
+    /// <summary>
+    /// The installed factory for a call that content makes (a layer element, an operation called by name):
+    /// without one the call logs a line naming the caller and what is missing, and creates nothing.
+    /// </summary>
+    internal static LayerFactory? Find(Engine engine, string caller)
+    {
+        if (engine.Services.Get<LayerFactory>() is { } factory)
+        {
+            return factory;
+        }
+
+        engine.Log.Error(caller + ": no LayerFactory is installed on this engine (" + InstalledBy + " installs it); no layer is created");
+        return null;
+    }
+
+    private const string InstalledBy = "AppServices.Install, through LayerFactory.Install,";
 
     private Engine Engine => _engine;
 

@@ -13,6 +13,6 @@ internal static class LayerLaunch
             return null;
         }
 
-        return LayerFactory.For(host.Engine).createLayerFromXPath(xpath, parent);
+        return LayerFactory.Find(host.Engine, caller.GetType().Name + "." + operation)?.createLayerFromXPath(xpath, parent);
     }
 }

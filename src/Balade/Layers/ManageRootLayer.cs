@@ -49,7 +49,7 @@ public abstract class ManageRootLayer : Behaviour
         }
     }
 
-    internal SceneObject? CreateChild(XmlNode? node) => LayerFactory.For(Engine).createLayer(node, GameObject);
+    internal SceneObject? CreateChild(XmlNode? node) => LayerFactory.Find(Engine, GetType().Name + ".CreateChild")?.createLayer(node, GameObject);
 
     /// <summary>
     /// True once this layer has closed (its destruction is pending until the frame ends). A second close in

@@ -16,10 +16,12 @@ using Balade.Setters;
 namespace Balade.Startup;
 
 /// <summary>
-/// Which services the app runs with, set in the engine before the start scene loads: the data directory,
-/// the asset loader over the built-in resources and the visit's bundles, the UI and world systems, the
-/// location service, the display, keep-awake, the URL opener, the visit chosen in the settings and what
-/// the package downloader needs (<see cref="VisitPackageSettings"/>).
+/// Which services the app runs with, set in the engine before the start scene loads: the app's defaults
+/// (<see cref="InstallDefaults"/>), the data directory, the asset loader over the built-in resources and the
+/// visit's bundles, the pointer's picking in the 3D world, the location service, the display, the URL opener,
+/// the visit chosen in the settings and what the package downloader needs (<see cref="VisitPackageSettings"/>).
+/// The engine's own subsystems (UI, world, templates, keep-awake) come with the engine; the host's (input,
+/// display size, text measurer, sound device) with the host.
 /// </summary>
 public sealed class AppServices
 {
@@ -51,7 +53,7 @@ public sealed class AppServices
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
 
-        engine.Types.Register(typeof(VexAppManager).Assembly);
+        InstallDefaults(engine);
         engine.Services.Set(data);
 
         var loader = AssetLoader.Install(engine, builtinRoot);
@@ -60,8 +62,6 @@ public sealed class AppServices
         var paths = new VisitPackagePaths(data.Root);
         loader.BundleLocations.Add(new BundleLocation(paths.BundlePath, VisitPackagePaths.BundleExtension));
 
-        UiSystem.For(engine);
-        WorldSystem.Of(engine);
         WorldPointerPicking.Install(engine);
         var location = LocationSourceFactory.CreateService(engine, settings.Location);
 
@@ -78,12 +78,20 @@ public sealed class AppServices
         engine.Services.Set(opener);
         engine.Services.Set(new VisitChoice(settings.Visit, settings.Language));
         engine.Services.Set(PackageSettings(settings, data, contentBaseUrl));
-
-        // Start-up and the layer launchers find the layer factory among the services, and the factory finds
-        // there the setters that every new layer gets.
-        DefaultLayerSetters.Install(engine);
-        LayerFactory.For(engine);
         return new AppServices(loader, location, display, keepAwake, opener);
+    }
+
+    /// <summary>
+    /// What every scene of the app needs whatever its settings: the app's components by name, the setters
+    /// every new layer gets and the layer factory (which start-up and the layer launchers find among the
+    /// services). The app's set-up and the test scenes both call it.
+    /// </summary>
+    public static void InstallDefaults(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Types.Register(typeof(VexAppManager).Assembly);
+        DefaultLayerSetters.Install(engine);
+        LayerFactory.Install(engine);
     }
 
     /// <summary>The downloader's settings; the base URL gets the final "/" that "mirelande/..." is glued to.</summary>

@@ -1,12 +1,16 @@
 using System.Numerics;
 using Balade.Platform.Diagnostics;
+using Balade.Platform.Hosting;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.UI;
 
 namespace Balade.Platform.Tests.UI;
 
-/// <summary>A headless engine with input and a screen, stepped frame by frame with a manual clock.</summary>
+/// <summary>
+/// A headless host with input and a screen, stepped frame by frame with a manual clock: each frame moves the
+/// clock by its own step before it runs (the host's own step is 0).
+/// </summary>
 internal sealed class UiFixture
 {
     public UiFixture(int width = 800, int height = 600)
@@ -14,20 +18,19 @@ internal sealed class UiFixture
         Log = new CapturingLogSink();
         var logger = new Logger();
         logger.AddSink(Log);
-        Engine = new Engine(Clock, logger);
-        Display = new Display { Width = width, Height = height };
-        Engine.Services.Set(Input);
-        Engine.Services.Set(Display);
+        Host = new HeadlessHost(new Engine(Clock, logger), new HeadlessHostOptions { FixedStep = 0, Width = width, Height = height });
         Ui = UiSystem.For(Engine);
     }
 
     public ManualClock Clock { get; } = new();
 
-    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
 
-    public InputState Input { get; } = new();
+    public Engine Engine => Host.Engine;
 
-    public Display Display { get; }
+    public InputState Input => Host.Input;
+
+    public Display Display => Host.Display;
 
     public UiSystem Ui { get; }
 
@@ -58,10 +61,12 @@ internal sealed class UiFixture
 
     public void Frame(Action<InputState>? input = null, double dt = 0.02)
     {
+        // The host begins the next input frame after each frame; beginning it here too makes what a test
+        // wrote between frames count as held, not as pressed in this frame.
         Input.BeginFrame();
         input?.Invoke(Input);
         Clock.Advance(dt);
-        Engine.Tick();
+        Host.RunFrame();
     }
 
     public void Frames(int count, double dt = 0.02)

@@ -1,27 +1,32 @@
 using System.Numerics;
+using Balade.Platform.Hosting;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 using Balade.Platform.World;
 
 namespace Balade.Platform.Tests.World;
 
-/// <summary>An engine on a manual clock with an 800 × 600 window, and helpers to place cameras and shapes.</summary>
+/// <summary>
+/// A headless host on a manual clock with an 800 × 600 window, and helpers to place cameras and shapes. Each
+/// tick moves the clock by its own step before the frame runs (the host's own step is 0).
+/// </summary>
 internal sealed class WorldFixture
 {
     public WorldFixture(int width = 800, int height = 600)
     {
-        Engine = new Engine(Clock);
-        Engine.Services.Set(new Display { Width = width, Height = height });
+        Host = new HeadlessHost(new Engine(Clock), new HeadlessHostOptions { FixedStep = 0, Width = width, Height = height });
     }
 
     public ManualClock Clock { get; } = new();
 
-    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
 
     public void Tick(double seconds = 0.02)
     {
         Clock.Advance(seconds);
-        Engine.Tick();
+        Host.RunFrame();
     }
 
     public Camera AddCamera(string name, Vector3 position, Vector3 lookAt, string tag = Camera.MainCameraTag)

@@ -15,40 +15,18 @@ namespace Balade.Tests.Download;
 /// screen template ("Prefabs/VexBaladeManager"). Frames advance the clock by 0.2 s and give the HTTP
 /// worker a moment of real time.
 /// </summary>
-internal sealed class DownloadScene : IDisposable
+internal sealed class DownloadScene : AppScene
 {
-    private readonly bool _ownsData;
-
     public DownloadScene(string baseUrl, bool mobile = true, double stallSeconds = VisitPackageSettings.DefaultStallSeconds, string? dataRoot = null)
     {
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
-        _ownsData = dataRoot is null;
-        DataRoot = dataRoot ?? Directory.CreateTempSubdirectory("balade-download-").FullName;
-        Log.AddSink(Captured);
-        Engine = new Engine(Clock, Log);
-        Engine.Types.Register(typeof(DownloadBalade).Assembly);
-        Loader = AssetLoader.Install(Engine);
-        Engine.Services.Set(new DataDirectory(DataRoot));
+        WithStep(0.2).WithAppServices().WithBuiltin(useProgramResources: true).WithData(dataRoot ?? Path.Combine(Folder, "data"), create: true);
         Settings = new VisitPackageSettings { ContentBaseUrl = baseUrl, IsMobilePlatform = mobile, StallSeconds = stallSeconds };
         Manager = TemplateLoader.For(Engine).Instantiate("Prefabs/VexBaladeManager");
         Manager.Name = "VexBaladeManager";
         Downloader = Manager.GetComponent<DownloadBalade>()!;
     }
 
-    public ManualClock Clock { get; } = new();
-
-    public Logger Log { get; } = new();
-
-    public CapturingLogSink Captured { get; } = new();
-
-    public Engine Engine { get; }
-
-    public AssetLoader Loader { get; }
-
-    public string DataRoot { get; }
-
-    public SceneObject Manager { get; }
+    public new SceneObject Manager { get; }
 
     public DownloadBalade Downloader { get; }
 
@@ -96,8 +74,7 @@ internal sealed class DownloadScene : IDisposable
 
     public void Frame()
     {
-        Clock.Advance(0.2);
-        Engine.Tick();
+        base.Frame();
         BarHistory.Add(Downloader.IsDestroyed ? float.NaN : Downloader.mProgressBar!.AnchorMax.X);
     }
 
@@ -115,16 +92,6 @@ internal sealed class DownloadScene : IDisposable
             ? Directory.EnumerateFileSystemEntries(DataRoot, "*", SearchOption.AllDirectories)
                 .Where(p => Path.GetFileName(p).StartsWith('.') || p.EndsWith(".zip", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal))
             : [];
-
-    public void Dispose()
-    {
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
-        if (_ownsData)
-        {
-            TestFolders.TryDelete(DataRoot);
-        }
-    }
 }
 
 /// <summary>Builds a visit's published files with the packager, from sources written for the test.</summary>

@@ -7,8 +7,8 @@ namespace Balade.Tests.Download;
 
 public sealed class DownloadUtilsTests : IAsyncLifetime, IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly CapturingLogSink _log = new();
+    private readonly AppScene _scene = AppScene.Create();
+    private readonly CapturingLogSink _log;
     private readonly Engine _engine;
     private readonly DownloadUtils _utils;
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-texts-").FullName;
@@ -16,10 +16,8 @@ public sealed class DownloadUtilsTests : IAsyncLifetime, IDisposable
 
     public DownloadUtilsTests()
     {
-        DownloadUtils.mInstance = null;
-        var logger = new Logger();
-        logger.AddSink(_log);
-        _engine = new Engine(_clock, logger);
+        _log = _scene.Captured;
+        _engine = _scene.Engine;
         _utils = new SceneObject(_engine, "VexBaladeManager").AddComponent<DownloadUtils>();
     }
 
@@ -29,7 +27,7 @@ public sealed class DownloadUtilsTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        DownloadUtils.mInstance = null;
+        _scene.Dispose();
         TestFolders.TryDelete(_folder);
     }
 
@@ -110,7 +108,7 @@ public sealed class DownloadUtilsTests : IAsyncLifetime, IDisposable
     [Fact]
     public void GetSprite_FindsBuiltinPictures_Only()
     {
-        Balade.Platform.Assets.AssetLoader.Install(_engine);
+        _scene.WithBuiltin(useProgramResources: true);
 
         Assert.NotNull(_utils.getSprite("Sprites/LoadingScreens/background3"));
         Assert.Null(_utils.getSprite("Sprites/LoadingScreens/background4"));
@@ -121,8 +119,7 @@ public sealed class DownloadUtilsTests : IAsyncLifetime, IDisposable
         var running = _utils.StartRoutine(routine);
         for (var i = 0; i < 2000 && !running.IsDone; i++)
         {
-            _clock.Advance(0.05);
-            _engine.Tick();
+            _scene.Frame();
             Thread.Sleep(2);
         }
 

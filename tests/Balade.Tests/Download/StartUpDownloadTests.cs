@@ -15,13 +15,7 @@ public sealed class StartUpDownloadTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("balade-startup-").FullName;
 
-    public void Dispose()
-    {
-        VexAppManager.mInstance = null;
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
-        TestFolders.TryDelete(_data);
-    }
+    public void Dispose() => TestFolders.TryDelete(_data);
 
     [Fact]
     public void AFreshStart_InstallsTheDemo_AndHandsTheMainLayerToTheFactory_ThenAnOfflineStartUsesTheCopy()
@@ -42,17 +36,9 @@ public sealed class StartUpDownloadTests : IDisposable
 
     private (RecordingFactory Factory, CapturingLogSink Log) Start(string baseUrl)
     {
-        VexAppManager.mInstance = null;
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
-        var clock = new ManualClock();
-        var log = new Logger();
-        var captured = new CapturingLogSink();
-        log.AddSink(captured);
-        var engine = new Engine(clock, log);
-        engine.Types.Register(typeof(VexAppManager).Assembly);
-        AssetLoader.Install(engine);
-        engine.Services.Set(new DataDirectory(_data));
+        using var scene = AppScene.Create().WithAppServices().WithBuiltin(useProgramResources: true).WithData(_data);
+        var engine = scene.Engine;
+        var captured = scene.Captured;
         engine.Services.Set(new VisitPackageSettings { ContentBaseUrl = baseUrl });
         var factory = new RecordingFactory();
         engine.Services.Set<ILayerFactory>(factory);
@@ -64,8 +50,7 @@ public sealed class StartUpDownloadTests : IDisposable
 
         for (var i = 0; i < 3000 && factory.Created is null; i++)
         {
-            clock.Advance(0.05);
-            engine.Tick();
+            scene.Frame();
             Thread.Sleep(2);
         }
 

@@ -23,38 +23,22 @@ public sealed class BuiltinLayerTests : IDisposable
         </application>
         """;
 
-    private readonly Engine _engine;
-    private readonly CapturingLogSink _captured = new();
-    private readonly ManualClock _clock = new();
+    private readonly AppScene _scene;
     private readonly SceneObject _canvas;
 
     public BuiltinLayerTests()
     {
-        VexAppManager.mInstance = null;
-        var log = new Logger();
-        log.AddSink(_captured);
-        _engine = new Engine(_clock, log);
-        _engine.Types.Register(typeof(VexAppManager).Assembly);
-        DefaultLayerSetters.Install(_engine);
-        AssetLoader.Install(_engine);
-        var root = new SceneObject(_engine, "Root");
-        _canvas = new SceneObject(_engine, "MainCanvas", root);
-        var manager = new SceneObject(_engine, "App", null, false).AddComponent<VexAppManager>();
-        manager.mRootObj = root;
-        manager.mMainCanvas = _canvas;
+        _scene = AppScene.Create().WithAppServices().WithBuiltin(useProgramResources: true)
+            .WithRoot(canvas: false).WithManager(underRoot: false, active: false);
+        _canvas = _scene.MainCanvas;
         var doc = new System.Xml.XmlDocument { XmlResolver = null };
         doc.LoadXml(Document);
-        manager.mDocXML = doc;
-        VexAppManager.mInstance = manager;
+        _scene.Manager.mDocXML = doc;
     }
 
-    public void Dispose() => VexAppManager.mInstance = null;
+    public void Dispose() => _scene.Dispose();
 
-    private void Frame()
-    {
-        _clock.Advance(0.05);
-        _engine.Tick();
-    }
+    private void Frame() => _scene.Frame();
 
     private static void Click(SceneObject page, string button) => page.FindChild(button)!.GetComponent<Button>()!.OnClick.Invoke();
 
@@ -75,6 +59,6 @@ public sealed class BuiltinLayerTests : IDisposable
         Frame();
         Assert.Equal(["Page1"], main.Children.Select(c => c.Name));
 
-        Assert.DoesNotContain(_captured.Errors, e => !e.StartsWith("sendMessageToFirstParent", StringComparison.Ordinal));
+        Assert.DoesNotContain(_scene.Captured.Errors, e => !e.StartsWith("sendMessageToFirstParent", StringComparison.Ordinal));
     }
 }

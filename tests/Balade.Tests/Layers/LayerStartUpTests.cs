@@ -15,9 +15,6 @@ public sealed class LayerStartUpTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
-        VexResourcesManager.mInstance = null;
         try
         {
             Directory.Delete(_data, recursive: true);

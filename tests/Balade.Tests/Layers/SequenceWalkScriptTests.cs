@@ -28,39 +28,27 @@ public sealed class SequenceWalkScriptTests : IDisposable
         </application>
         """;
 
-    private readonly CapturingLogSink _captured = new();
+    private readonly AppScene _scene;
     private readonly HeadlessHost _host;
     private readonly SceneObject _main;
 
     public SequenceWalkScriptTests()
     {
-        VexAppManager.mInstance = null;
-        var log = new Logger();
-        log.AddSink(_captured);
-        var engine = new Engine(new ManualClock(), log);
-        _host = new HeadlessHost(engine, new HeadlessHostOptions { FixedStep = 0.05, FrameLimit = 600 });
-        engine.Types.Register(typeof(VexAppManager).Assembly);
-        DefaultLayerSetters.Install(engine);
-        AssetLoader.Install(engine);
-        UiSystem.For(engine);
-
-        var root = new SceneObject(engine, "Root");
-        var canvas = new SceneObject(engine, "MainCanvas", root);
+        _scene = AppScene.Create(new HeadlessHostOptions { FixedStep = 0.05, FrameLimit = 600 })
+            .WithAppServices().WithBuiltin(useProgramResources: true).WithRoot(canvas: false).WithManager(underRoot: false, active: false);
+        _host = _scene.Host;
+        var canvas = _scene.MainCanvas;
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
-        var manager = new SceneObject(engine, "App", null, activeSelf: false).AddComponent<VexAppManager>();
-        manager.mRootObj = root;
-        manager.mMainCanvas = canvas;
         var doc = new System.Xml.XmlDocument { XmlResolver = null };
         doc.LoadXml(Document);
-        manager.mDocXML = doc;
-        VexAppManager.mInstance = manager;
+        _scene.Manager.mDocXML = doc;
 
-        _main = manager.createLayerFromXPath("application/layer[@id='MainLayer']", null)!;
+        _main = _scene.Manager.createLayerFromXPath("application/layer[@id='MainLayer']", null)!;
         _host.RunFrames(2);
     }
 
-    public void Dispose() => VexAppManager.mInstance = null;
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void Next_next_previous_next_next_shows_one_page_at_every_frame_and_lands_on_the_fourth()
@@ -108,7 +96,7 @@ public sealed class SequenceWalkScriptTests : IDisposable
         Assert.Empty(crowded);
         Assert.Equal(["Page1@0", "Page2@1", "Page3@2", "Page2@1", "Page3@2", "Page4@3"], walk);
         Assert.Equal(["Page4"], _main.Children.Select(c => c.Name));
-        Assert.Contains("ManageSequenceLayer.closeCurrentLayerPrev(MainLayer) - close current: Page3", _captured.Infos);
-        Assert.DoesNotContain(_captured.Errors, e => !e.StartsWith("sendMessageToFirstParent", StringComparison.Ordinal));
+        Assert.Contains("ManageSequenceLayer.closeCurrentLayerPrev(MainLayer) - close current: Page3", _scene.Captured.Infos);
+        Assert.DoesNotContain(_scene.Captured.Errors, e => !e.StartsWith("sendMessageToFirstParent", StringComparison.Ordinal));
     }
 }

@@ -14,44 +14,21 @@ namespace Balade.Tests.Resources;
 /// and a resource manager that has already run once. Bundles and size files are written where the visit
 /// package keeps them.
 /// </summary>
-internal sealed class ResourceScene : IDisposable
+internal sealed class ResourceScene : AppScene
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("balade-resources-").FullName;
-
     public ResourceScene(bool withManager = true)
     {
-        VexResourcesManager.mInstance = null;
-        VexAppManager.mInstance = null;
-        BuiltinRoot = Directory.CreateDirectory(Path.Combine(_folder, "builtin")).FullName;
-        DataRoot = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
-        Log.AddSink(Captured);
-        Engine = new Engine(Clock, Log);
+        WithBuiltin().WithData(create: true);
         Engine.Types.Register(typeof(VexAppManager).Assembly);
-        Loader = AssetLoader.Install(Engine, BuiltinRoot);
-        Engine.Services.Set(new DataDirectory(DataRoot));
         if (withManager)
         {
-            Manager = new SceneObject(Engine, "Resources").AddComponent<VexResourcesManager>();
-            Manager.mBundleCloseDelayMilliseconds = 0;
+            WithResources();
+            Manager = Resources;
             Frame();
         }
     }
 
-    public ManualClock Clock { get; } = new();
-
-    public Logger Log { get; } = new();
-
-    public CapturingLogSink Captured { get; } = new();
-
-    public Engine Engine { get; }
-
-    public AssetLoader Loader { get; }
-
-    public VexResourcesManager? Manager { get; }
-
-    public string BuiltinRoot { get; }
-
-    public string DataRoot { get; }
+    public new VexResourcesManager? Manager { get; }
 
     public string BundleFolder => Path.Combine(DataRoot, "bundles", "android");
 
@@ -82,12 +59,6 @@ internal sealed class ResourceScene : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public void Frame(double seconds = 0.05)
-    {
-        Clock.Advance(seconds);
-        Engine.Tick();
-    }
-
     /// <summary>Runs frames until <paramref name="done"/>, letting the loader's worker threads finish between frames.</summary>
     public void RunUntil(Func<bool> done, int maxFrames = 400)
     {
@@ -105,20 +76,6 @@ internal sealed class ResourceScene : IDisposable
         {
             Thread.Sleep(5);
             Frame();
-        }
-    }
-
-    public void Dispose()
-    {
-        VexResourcesManager.mInstance = null;
-        VexAppManager.mInstance = null;
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A worker may still hold a file for a moment; the temporary folder is left behind.
         }
     }
 }

@@ -267,11 +267,7 @@ public sealed class DefaultSoundLoaderTests : IDisposable
         Assert.False(scene.Manager.isAudioPlaying());
     }
 
-    public void Dispose()
-    {
-        VexResourcesManager.mInstance = null;
-        Directory.Delete(_builtin, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_builtin, recursive: true);
 
     private static void WithResourceManager(ServicesScene scene, bool present)
     {

@@ -20,63 +20,15 @@ namespace Balade.Tests.Setters;
 /// resources in a temporary folder, the resource manager, and Root/MainCanvas with the application
 /// manager on Root/App (its start-up waits for a package that never comes: no downloader runs).
 /// </summary>
-internal sealed class SetterScene : IDisposable
+internal sealed class SetterScene : AppScene
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "balade-setters-" + Guid.NewGuid().ToString("N"));
-
     public SetterScene()
     {
-        VexAppManager.mInstance = null;
-        VexResourcesManager.mInstance = null;
-        GPSManager.mInstance = null;
-        Log.AddSink(Captured);
-        Engine = new Engine(Clock, Log);
-        Engine.Types.Register(typeof(VexAppManager).Assembly);
-        DefaultLayerSetters.Install(Engine);
-        Engine.Types.Register(typeof(SetterScene).Assembly);
-        Engine.Services.Set<IAudioDevice>(new SilentAudioDevice(Engine));
-        Engine.Services.Set(new DataDirectory(Path.Combine(_folder, "data")));
-        Engine.Services.Set(Input);
-        Engine.Services.Set(new Display { Width = 1280, Height = 720 });
-        Directory.CreateDirectory(Builtin);
-        Loader = AssetLoader.Install(Engine, Builtin);
-        AudioClipDecoder.Register(Loader.Decoders);
-
-        Resources = new SceneObject(Engine, "Resources").AddComponent<VexResourcesManager>();
-        Resources.mBundleCloseDelayMilliseconds = 0;
-        _ = new SceneObject(Engine, VexAppManager.DownloaderObjectName);
-        Root = new SceneObject(Engine, "Root");
-        MainCanvas = new SceneObject(Engine, "MainCanvas", Root);
-        MainCanvas.AddComponent<Canvas>();
-        Manager = new SceneObject(Engine, "App", Root).AddComponent<VexAppManager>();
-        Manager.mRootObj = Root;
-        Manager.mMainCanvas = MainCanvas;
-        Frame();
+        WithAppServices().WithTestComponents().WithData().WithBuiltin()
+            .WithResources().WithoutDownloader().WithRoot().WithManager().WithFrame();
     }
 
-    public ManualClock Clock { get; } = new();
-
-    public Logger Log { get; } = new();
-
-    public CapturingLogSink Captured { get; } = new();
-
-    public InputState Input { get; } = new();
-
-    public Engine Engine { get; }
-
-    public AssetLoader Loader { get; }
-
-    public VexResourcesManager Resources { get; }
-
-    public SceneObject Root { get; }
-
-    public SceneObject MainCanvas { get; }
-
-    public VexAppManager Manager { get; }
-
-    public string Builtin => Path.Combine(_folder, "builtin");
-
-    public IReadOnlyList<string> Errors => [.. Captured.Errors];
+    public string Builtin => BuiltinRoot;
 
     public SceneObject Create(string name, SceneObject? parent = null, bool active = true) => new(Engine, name, parent ?? MainCanvas, active);
 
@@ -86,22 +38,6 @@ internal sealed class SetterScene : IDisposable
         var o = Create(name, parent, active);
         o.AddComponent<RectTransform>();
         return o;
-    }
-
-    public void Frame(Action<InputState>? input = null)
-    {
-        Input.BeginFrame();
-        input?.Invoke(Input);
-        Clock.Advance(0.05);
-        Engine.Tick();
-    }
-
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
     }
 
     /// <summary>Runs frames until the condition holds (asset loads finish on workers); fails after many.</summary>
@@ -146,20 +82,6 @@ internal sealed class SetterScene : IDisposable
     }
 
     public static XmlElement Xml(string text) => Core.CoreTestScene.Xml(text);
-
-    public void Dispose()
-    {
-        VexAppManager.mInstance = null;
-        VexResourcesManager.mInstance = null;
-        GPSManager.mInstance = null;
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private static byte[] Png(int width, int height)
     {

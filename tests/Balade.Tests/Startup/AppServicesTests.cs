@@ -26,21 +26,16 @@ public sealed class AppServicesTests : IDisposable
 
     public AppServicesTests()
     {
-        VexAppManager.mInstance = null;
-        VexResourcesManager.mInstance = null;
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
+        AppSingletons.Reset();
         var log = new Logger();
         log.AddSink(_captured);
+        // A bare engine, as the app makes it before its services and its window.
         _engine = new Engine(new ManualClock(), log);
     }
 
     public void Dispose()
     {
-        VexAppManager.mInstance = null;
-        VexResourcesManager.mInstance = null;
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
+        AppSingletons.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -16,44 +16,17 @@ namespace Balade.Tests.Startup;
 /// factory that records what it is given, and no content server (the downloader, when one runs, finds
 /// nobody on the loopback port it is given).
 /// </summary>
-internal sealed class StartUpScene : IDisposable
+internal sealed class StartUpScene : AppScene
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("balade-startup-").FullName;
-
     public StartUpScene(string? builtinRoot = null)
     {
-        ResetSingletons();
-        DataRoot = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
-        BuiltinRoot = builtinRoot ?? Directory.CreateDirectory(Path.Combine(_folder, "builtin")).FullName;
-        Log.AddSink(Captured);
-        Engine = new Engine(Clock, Log);
-        Engine.Types.Register(typeof(VexAppManager).Assembly);
-        Engine.Types.Register(typeof(StartUpScene).Assembly);
-        AssetLoader.Install(Engine, BuiltinRoot);
-        Engine.Services.Set(new DataDirectory(DataRoot));
+        WithData(create: true).WithBuiltin(builtinRoot).WithAppServices().WithTestComponents();
         Engine.Services.Set(new VisitPackageSettings { ContentBaseUrl = "http://127.0.0.1:9/", IsMobilePlatform = false, StallSeconds = 1 });
         Engine.Services.Set<ILayerFactory>(Factory);
-        Root = new SceneObject(Engine, "Root");
-        MainCanvas = new SceneObject(Engine, "MainCanvas", Root);
+        WithRoot(canvas: false);
     }
 
-    public ManualClock Clock { get; } = new();
-
-    public Logger Log { get; } = new();
-
-    public CapturingLogSink Captured { get; } = new();
-
-    public Engine Engine { get; }
-
-    public string DataRoot { get; }
-
-    public string BuiltinRoot { get; }
-
     public RecordingLayerFactory Factory { get; } = new();
-
-    public SceneObject Root { get; }
-
-    public SceneObject MainCanvas { get; }
 
     /// <summary>The manager with its scene settings set before it wakes, as a scene file does.</summary>
     public VexAppManager CreateManager(string visit)
@@ -83,12 +56,6 @@ internal sealed class StartUpScene : IDisposable
         File.WriteAllText(Path.Combine(folder, visit + ".config"), text);
     }
 
-    public void Frame(double seconds = 0.05)
-    {
-        Clock.Advance(seconds);
-        Engine.Tick();
-    }
-
     public void RunUntil(Func<bool> done, int maxFrames = 200)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
@@ -96,27 +63,6 @@ internal sealed class StartUpScene : IDisposable
             Thread.Sleep(2);
             Frame();
         }
-    }
-
-    public void Dispose()
-    {
-        ResetSingletons();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A worker may still hold a file for a moment; the temporary folder is left behind.
-        }
-    }
-
-    private static void ResetSingletons()
-    {
-        VexAppManager.mInstance = null;
-        VexResourcesManager.mInstance = null;
-        DownloadBalade.mInstance = null;
-        DownloadUtils.mInstance = null;
     }
 }
 

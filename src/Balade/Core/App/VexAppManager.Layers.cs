@@ -9,8 +9,6 @@ namespace Balade.Core.App;
 // itself lives in Layers and reaches the manager only as its host.
 public partial class VexAppManager : ILayerHost, IVisitContext
 {
-    private LayerFactory Factory => LayerFactory.For(Engine);
-
     /// <summary>
     /// Runs the children of <paramref name="pElement"/> as messages: <c>playsound</c> plays a sound,
     /// <c>sendmessage</c> calls an operation by name, any other element becomes the message "Set" + its
@@ -22,10 +20,12 @@ public partial class VexAppManager : ILayerHost, IVisitContext
         LayerDispatch.Run(pElement, pLayer, pCallingObject);
 
     /// <summary>Creates the layer that a layer element describes, under the parent (the main canvas by default).</summary>
-    public SceneObject? createLayer(XmlNode? pLayerNode, SceneObject? pParentLayer) => Factory.createLayer(pLayerNode, pParentLayer);
+    public SceneObject? createLayer(XmlNode? pLayerNode, SceneObject? pParentLayer) =>
+        LayerFactory.Find(Engine, "VexAppManager.createLayer")?.createLayer(pLayerNode, pParentLayer);
 
     /// <summary>Creates the layer whose element the XPath selects in the application document.</summary>
-    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer) => Factory.createLayerFromXPath(pXpath, pParentLayer);
+    public SceneObject? createLayerFromXPath(string? pXpath, SceneObject? pParentLayer) =>
+        LayerFactory.Find(Engine, "VexAppManager.createLayerFromXPath")?.createLayerFromXPath(pXpath, pParentLayer);
 
     /// <summary>Gives the layer the activation and add-component setters (the engine's default layer behaviours), unless it has them.</summary>
     public void addDefaultLayerBehaviour(SceneObject? pLayer) => LayerFactory.addDefaultLayerBehaviour(pLayer);
