@@ -3,7 +3,9 @@ using Balade.Core.Codecs;
 using Balade.Core.Package;
 using Balade.Core.Resources;
 using Balade.Geo;
+using Balade.Input;
 using Balade.Layers;
+using VEXALO;
 
 namespace Balade.Startup;
 
@@ -23,6 +25,10 @@ internal static class AppSingletons
         DownloadUtils.mInstance = null;
         GPSManager.mInstance = null;
         VexTerrainParams.mInstance = null;
+        VexInputManager.mInstance = null;
+        CreatePathLine.mInstance = null;
+        VexApp.mInstance = null;
+        ResourcesManager.mInstance = null;
 
         // Set with VexAppManager.mInstance above; cleared again in case a test set one on its own.
         VisitContext.Current = null;
