@@ -27,7 +27,7 @@ public sealed class VideoPlayer : Behaviour
 
     private readonly Queue<Action> _pendingEvents = new();
     private string _path = string.Empty;
-    private Task<VideoInfo>? _probe;
+    private Task<VideoProbeResult>? _probe;
     private VideoInfo? _info;
     private VideoFrameReader? _frames;
     private PcmReader? _sound;
@@ -310,10 +310,15 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        _info = probe.Result;
+        _info = probe.Result.Info;
         State = VideoPlayerState.Prepared;
         Log.Info($"VideoPlayer.Prepare: '{_path}' is ready: {_info.Width}x{_info.Height}, {_info.FrameRate:0.###} fps, {_info.FrameCount} frames, {_info.AudioTrackCount} audio track(s).");
         _pendingEvents.Enqueue(() => Prepared?.Invoke(this));
+        if (probe.Result.DeclaredFrameCount > _info.FrameCount)
+        {
+            // Still playable up to where it stops; whoever shows it should know it is incomplete.
+            Fail("VideoPlayer.Prepare", $"'{_path}' is cut short: {_info.FrameCount} of its {probe.Result.DeclaredFrameCount} frames are there", keepState: true);
+        }
         if (_playWhenPrepared)
         {
             _playWhenPrepared = false;

@@ -12,7 +12,7 @@ internal static class VideoProbe
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The file's description; throws <see cref="VideoFileException"/> with a reason when it cannot be played.</summary>
-    public static VideoInfo Read(string fullPath)
+    public static VideoProbeResult Read(string fullPath)
     {
         if (!File.Exists(fullPath))
         {
@@ -51,7 +51,7 @@ internal static class VideoProbe
         return Parse(json, fullPath);
     }
 
-    internal static VideoInfo Parse(string json, string name)
+    internal static VideoProbeResult Parse(string json, string name)
     {
         JsonDocument doc;
         try
@@ -103,10 +103,11 @@ internal static class VideoProbe
                 throw new VideoFileException($"'{name}' has a picture stream without a usable size or frame rate ({width}x{height}, {rate} fps)");
             }
 
+            var declared = (long)Number(v, "nb_frames");
             var frames = (long)Number(v, "nb_read_packets");
             if (frames <= 0)
             {
-                frames = (long)Number(v, "nb_frames");
+                frames = declared;
             }
 
             if (frames <= 0)
@@ -119,7 +120,7 @@ internal static class VideoProbe
                 throw new VideoFileException($"'{name}' holds no picture frames");
             }
 
-            return new VideoInfo(width, height, rate, frames, audioCount);
+            return new VideoProbeResult(new VideoInfo(width, height, rate, frames, audioCount), declared);
         }
     }
 
@@ -159,6 +160,9 @@ internal static class VideoProbe
         return 0;
     }
 }
+
+/// <summary>A file's description, and the frame count its index claims (0 when it has none): more than counted means the file was cut short.</summary>
+internal sealed record VideoProbeResult(VideoInfo Info, long DeclaredFrameCount);
 
 /// <summary>A video file that cannot be played, with the reason in words.</summary>
 internal sealed class VideoFileException(string message) : Exception(message);
