@@ -7,18 +7,23 @@ with its title, a narration spoken by espeak-ng, fades between the pictures (apt
 writes
   balade_solvanes.mp4  the visit in six pictures (H.264 and AAC),
   faune_solvanes.webm  the animals and the heritage of the plateau (VP9 and Opus),
-  survol_solvanes.mp4  a flight over the gorges: the picture laid flat and flown over (H.264 and AAC).
+  survol_solvanes.mp4  a flight over the park's terrain (the gallery's hill, tools/gallery_png.py), drawn
+                       as a 3D view by a small height-field renderer here (H.264 and AAC).
 
 The same inputs give the same bytes: every encoder runs on one thread with its bit-exact flags, and no
 date, version or name of a tool is written into the files.
 """
 import argparse
 import hashlib
+import math
 import os
 import subprocess
 import sys
 import tempfile
 import wave
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import gallery_png  # noqa: E402  (the terrain's height and colours)
 
 WIDTH, HEIGHT, FPS = 960, 540, 25
 VOICE = ("fr+m1", 45, 150)  # espeak-ng voice, pitch (0-99), words per minute: the visit's narrator.
@@ -40,7 +45,9 @@ FAUNE = [
     ("chemin", "Le sentier", "Suivez le sentier balisé en ocre jusqu'au belvédère."),
 ]
 
-SURVOL = ("gorges", "Survol des gorges", "Survolons les gorges de la Solvane, du causse jusqu'à la rivière.")
+SURVOL = (None, "Survol du causse", "Survolons le causse : la table de calcaire, la crête et le vallon.")
+FLIGHT_W, FLIGHT_H, FLIGHT_SECONDS = 480, 270, 10
+MAP = 256
 
 MP4 = ["-c:v", "libx264", "-preset", "medium", "-crf", "27", "-pix_fmt", "yuv420p", "-threads", "1",
        "-x264-params", "threads=1:lookahead-threads=1",
@@ -117,22 +124,63 @@ def pan(index, duration, title_path, direction):
 
 
 def flight(index, duration, title_path):
-    """The picture tilted back into a ground plane and flown over: a perspective that deepens as the view goes forward."""
-    big_w, big_h = WIDTH * 2, HEIGHT * 2
+    """The rendered flight, scaled up to the frame, with its title and fades."""
     fade_out = max(0.0, duration - 0.5)
-    # The far edge narrows from 70 % to 40 % of the width while the camera moves up the picture.
-    # perspective knows no time, only the frame number "in".
-    near = f"(0.15+0.15*in/{duration * FPS:.0f})*W"
     return (
-        f"[{index}:v]scale={big_w}:{big_h}:force_original_aspect_ratio=increase,crop={big_w}:{big_h},"
-        f"crop={WIDTH * 3 // 2}:{HEIGHT * 3 // 2}:x='{(big_w - WIDTH * 3 // 2) // 2}':y='{big_h - HEIGHT * 3 // 2}*(1-t/{duration})',"
-        f"perspective=x0='{near}':y0=0:x1='W-{near}':y1=0:x2=0:y2=H:x3=W:y3=H:eval=frame:sense=destination,"
-        f"scale={WIDTH}:{HEIGHT},"
-        f"drawbox=x=0:y=0:w={WIDTH}:h={HEIGHT // 5}:color=0x9cc4e4@1:t=fill,"
+        f"[{index}:v]scale={WIDTH}:{HEIGHT}:flags=bicubic,"
+        f"drawbox=x=0:y={HEIGHT - 90}:w={WIDTH}:h=90:color=black@0.45:t=fill,"
         f"drawtext=fontfile='{FONT}':textfile='{title_path}':fontsize=40:fontcolor=white:x=40:y={HEIGHT - 66}:"
         f"alpha='min(1,max(0,(t-0.3)/0.7))',"
         f"fade=t=in:st=0:d=0.5,fade=t=out:st={fade_out:.2f}:d=0.5,setsar=1,format=yuv420p[v{index}]"
     )
+
+
+def render_flight(path, frames):
+    """A height-field view drawn column by column, front to back, of the terrain flown over from south to north."""
+    heights = [[gallery_png.height(x / (MAP - 1), y / (MAP - 1)) * 70.0 for x in range(MAP)] for y in range(MAP)]
+    colours = gallery_png.surface(MAP)
+    sky_top, sky_low = (92, 148, 210), (214, 230, 240)
+    sky = [gallery_png.mix(sky_top, sky_low, y / (FLIGHT_H * 0.45)) for y in range(FLIGHT_H)]
+    horizon, scale, far = FLIGHT_H * 0.32, 150.0, 260.0
+    with open(path, "wb") as out:
+        for f in range(frames):
+            t = f / max(1, frames - 1)
+            # From beyond the south edge, over the table and along the ridge, turning slowly east.
+            cam_x, cam_y = 110.0 + 60.0 * t, 330.0 - 300.0 * t
+            cam_h = 95.0 - 15.0 * t
+            heading = -math.pi / 2 + 0.5 * t
+            sin_h, cos_h = math.sin(heading), math.cos(heading)
+            frame = [bytearray(bytes(sky[y]) * FLIGHT_W) for y in range(FLIGHT_H)]
+            lowest = [FLIGHT_H] * FLIGHT_W
+            z, dz = 1.0, 0.5
+            while z < far:
+                # The row of the map seen at distance z, from its left end to its right end.
+                lx = cam_x + z * (cos_h - sin_h)
+                ly = cam_y + z * (sin_h + cos_h)
+                rx = cam_x + z * (cos_h + sin_h)
+                ry = cam_y + z * (sin_h - cos_h)
+                step_x, step_y = (rx - lx) / FLIGHT_W, (ry - ly) / FLIGHT_W
+                fog = z / far
+                px, py = lx, ly
+                for col in range(FLIGHT_W):
+                    mx, my = int(px), int(py)
+                    if 0 <= mx < MAP and 0 <= my < MAP:
+                        h = heights[my][mx]
+                        c = colours[my][mx * 3:mx * 3 + 3]
+                    else:
+                        h, c = 0.0, gallery_png.MEADOW
+                    top = int((cam_h - h) / z * scale + horizon)
+                    if top < lowest[col]:
+                        r, g, b = gallery_png.mix(c, sky_low, fog * fog)
+                        pixel = bytes((r, g, b))
+                        for y in range(max(0, top), lowest[col]):
+                            frame[y][col * 3:col * 3 + 3] = pixel
+                        lowest[col] = max(0, top)
+                    px += step_x
+                    py += step_y
+                z += dz
+                dz += 0.02
+            out.write(b"".join(bytes(row) for row in frame))
 
 
 def make(visit, scenes, out_path, codec, flight_scene=False):
@@ -140,12 +188,18 @@ def make(visit, scenes, out_path, codec, flight_scene=False):
         lines = [s[2] for s in scenes]
         lengths = scene_lengths(lines, tmp)
         if flight_scene:
-            lengths = [max(lengths[0], 10.0)]
+            lengths = [max(lengths[0], float(FLIGHT_SECONDS))]
         audio = narration(lines, lengths, tmp)
         args = ["ffmpeg", "-loglevel", "error", "-y", "-nostdin", "-filter_complex_threads", "1", "-filter_threads", "1"]
         for (pic, _, _), length in zip(scenes, lengths):
-            args += ["-loop", "1", "-framerate", str(FPS), "-t", f"{length:.2f}",
-                     "-i", os.path.join(visit, "pics", pic + ".png")]
+            if pic is None:
+                frames = os.path.join(tmp, "flight.rgb")
+                render_flight(frames, int(round(length * FPS)))
+                args += ["-f", "rawvideo", "-pix_fmt", "rgb24", "-s", f"{FLIGHT_W}x{FLIGHT_H}", "-framerate", str(FPS),
+                         "-i", frames]
+            else:
+                args += ["-loop", "1", "-framerate", str(FPS), "-t", f"{length:.2f}",
+                         "-i", os.path.join(visit, "pics", pic + ".png")]
         args += ["-i", audio]
         chains = []
         for i, ((_, title, _), length) in enumerate(zip(scenes, lengths)):

@@ -461,7 +461,9 @@ public sealed class VideoPlayer : Behaviour
         }
 
         var lastIndex = frames.FirstIndex + frames.Delivered - 1;
-        if (position < (lastIndex + 1) / info.FrameRate)
+
+        // The last frame lasts one frame time; a clock summed from frame steps may fall a hair short of it.
+        if (position + 1e-6 < (lastIndex + 1) / info.FrameRate)
         {
             return;
         }
