@@ -288,6 +288,29 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Empty(_player.DecoderProcessIds);
     }
 
+    public static TheoryData<string, long> KioskVideos => new()
+    {
+        { "balade_solvanes.mp4", 793 },
+        { "faune_solvanes.webm", 502 },
+        { "survol_solvanes.mp4", 250 },
+    };
+
+    [FfmpegTheory]
+    [MemberData(nameof(KioskVideos))]
+    public void The_kiosk_videos_play_with_their_narration_from_start_to_end(string name, long frames)
+    {
+        var path = Path.Combine(Architecture.LayeringTests.RepositoryRoot(), "content", "builtin", "Videos", name);
+        _player.SetTargetSize(96, 54);
+        OpenPrepared(path);
+        Assert.Equal(new VideoInfo(960, 540, 25, frames, 1), _player.Info);
+
+        _player.Seek(frames - 5);
+        _player.Play();
+        Assert.Equal(2, _player.DecoderProcessIds.Count);
+        PlayThrough(0.2);
+        Assert.Equal(["prepared", $"end@{frames - 1}"], _events);
+    }
+
     public static TheoryData<int, int, int, int> Sizes => new()
     {
         { 640, 360, 640, 360 },
