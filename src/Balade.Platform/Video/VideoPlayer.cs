@@ -506,7 +506,8 @@ public sealed class VideoPlayer : Behaviour
     {
         var timeline = _timeline!;
         var elapsed = timeline.Position;
-        if (_stream is { IsAudible: true } stream && _sound is not null)
+        // Once the sound's decoder has ended the stream runs dry, and its clock with it: the picture goes on alone.
+        if (_stream is { IsAudible: true } stream && _sound is { IsFinished: false })
         {
             var heard = stream.Position;
             var gap = Math.Abs(heard - elapsed);
