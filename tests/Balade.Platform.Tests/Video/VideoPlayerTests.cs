@@ -440,13 +440,14 @@ public sealed class VideoPlayerTests : IDisposable
 
         public bool IsAudible => true;
 
-        public int FramesWanted => 4800;
+        // A fifth of a second ahead of what is heard, as a sound card takes it.
+        public int FramesWanted => (int)Math.Max(0, ((Heard + 0.2) * SampleRate) - (SamplesWritten / Channels));
 
         public double Position => Heard;
 
         public float Volume { get; set; } = 1f;
 
-        public void Write(ReadOnlySpan<short> samples) => SamplesWritten += samples.Length;
+        public void Write(ReadOnlySpan<short> samples) => SamplesWritten += Math.Min(samples.Length, FramesWanted * Channels);
 
         public void Play() => Heard = 0;
 
