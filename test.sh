@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core gpsd xdotool x11-xserver-utils)
+packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core gpsd xdotool x11-xserver-utils ffmpeg)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

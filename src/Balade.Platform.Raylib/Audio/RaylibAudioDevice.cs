@@ -11,10 +11,11 @@ namespace Balade.Platform.Raylib.Audio;
 /// a sound device without a clock ends sounds at once. Create it with <see cref="Open"/>, which falls
 /// back to a <see cref="SilentAudioDevice"/> when there is no sound card.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
 {
     private readonly Engine _engine;
     private readonly List<RaylibVoice> _voices = [];
+    private readonly List<RaylibAudioStream> _streams = [];
     private IDisposable? _system;
     private bool _closed;
 
@@ -58,6 +59,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return voice;
     }
 
+    public IAudioStream CreateStream(int sampleRate, int channels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        if (_closed)
+        {
+            return new SilentAudioStream(sampleRate, channels, () => _engine.Time.Time);
+        }
+
+        var stream = new RaylibAudioStream(this, sampleRate, channels, () => _engine.Time.Time);
+        if (!stream.IsLoaded)
+        {
+            _engine.Log.Error($"RaylibAudioDevice.CreateStream: raylib cannot open a {sampleRate} Hz stream of {channels} channels; it plays silent.");
+            return new SilentAudioStream(sampleRate, channels, () => _engine.Time.Time);
+        }
+
+        _streams.Add(stream);
+        return stream;
+    }
+
     /// <summary>Unloads every stream and closes the device; voices left keep time silently.</summary>
     public void Dispose()
     {
@@ -73,17 +94,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             voice.DropStream();
         }
 
+        foreach (var stream in _streams.ToArray())
+        {
+            stream.Unload();
+        }
+
+        _streams.Clear();
+
         _closed = true;
         RL.CloseAudioDevice();
     }
 
     internal void Forget(RaylibVoice voice) => _voices.Remove(voice);
 
+    internal void Forget(RaylibAudioStream stream) => _streams.Remove(stream);
+
     private void UpdateStreams()
     {
         foreach (var voice in _voices.ToArray())
         {
             voice.Update();
+        }
+
+        foreach (var stream in _streams.ToArray())
+        {
+            stream.Update();
         }
     }
 }

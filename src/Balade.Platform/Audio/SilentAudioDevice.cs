@@ -6,7 +6,7 @@ namespace Balade.Platform.Audio;
 /// A sound device that plays nothing but keeps time on the engine's clock (the frame's time), so a
 /// sound "plays" for exactly its clip's length. Used headless, in tests and when there is no sound card.
 /// </summary>
-public sealed class SilentAudioDevice : IAudioDevice
+public sealed class SilentAudioDevice : IAudioDevice, IAudioStreamDevice
 {
     private readonly Func<double> _now;
 
@@ -25,6 +25,8 @@ public sealed class SilentAudioDevice : IAudioDevice
         ArgumentNullException.ThrowIfNull(clip);
         return new SilentVoice(clip, new AudioTimeline(clip.Length, _now));
     }
+
+    public IAudioStream CreateStream(int sampleRate, int channels) => new SilentAudioStream(sampleRate, channels, _now);
 
     private sealed class SilentVoice(AudioClip clip, AudioTimeline timeline) : IAudioVoice
     {
