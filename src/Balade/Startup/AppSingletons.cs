@@ -5,6 +5,7 @@ using Balade.Core.Resources;
 using Balade.Geo;
 using Balade.Input;
 using Balade.Layers;
+using Balade.Map;
 using VEXALO;
 
 namespace Balade.Startup;
@@ -29,6 +30,7 @@ internal static class AppSingletons
         CreatePathLine.mInstance = null;
         VexApp.mInstance = null;
         ResourcesManager.mInstance = null;
+        Manage2DPOIsMap.mCurrentSelectedPOI = string.Empty;
 
         // Set with VexAppManager.mInstance above; cleared again in case a test set one on its own.
         VisitContext.Current = null;

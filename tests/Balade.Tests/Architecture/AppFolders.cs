@@ -10,7 +10,7 @@ internal static class AppFolders
     public static readonly IReadOnlyList<string> BottomUp =
     [
         "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Setters",
-        "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
+        "Map", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -28,6 +28,7 @@ internal static class AppFolders
         ("Balade.Layers", "Layers", true),
         ("Balade.Core.App", "App", true),
         ("Balade.Setters", "Setters", true),
+        ("Balade.Map", "Map", true),
         ("Balade.Course", "Course", true),
         ("VEXALO", "Classic", true),
         ("Balade.Gallery", "Gallery", true),

@@ -1,0 +1,60 @@
+using Balade.Core.App;
+using Balade.Platform.Scene;
+using Balade.Platform.World;
+
+namespace Balade.Map;
+
+/// <summary>
+/// A map layer takes the whole screen while it shows: the main canvas (the page under it) is hidden and the
+/// other main cameras are switched off, so that the map's own camera is the main one; both come back when
+/// the map goes. Its POI pages open on the map's own canvas.
+/// </summary>
+public sealed class MapScreen : Behaviour
+{
+    public Camera? mCamera;
+
+    private readonly List<Camera> _silenced = [];
+    private bool _hidCanvas;
+
+    // At the first run, not when enabled: the copy the layer factory makes from is enabled and thrown away in the same frame.
+    protected override void Start()
+    {
+        if (VexAppManager.mInstance is { mMainCanvas: { ActiveSelf: true } canvas })
+        {
+            canvas.SetActive(false);
+            _hidCanvas = true;
+        }
+
+        foreach (var camera in Camera.AllCameras(Engine))
+        {
+            if (!ReferenceEquals(camera, mCamera) && camera.Enabled && camera.GameObject.Tag == Camera.MainCameraTag && !Geo.GroundProbe.IsWithin(camera.GameObject, GameObject))
+            {
+                camera.Enabled = false;
+                _silenced.Add(camera);
+            }
+        }
+    }
+
+    protected override void OnDisable() => GiveBack();
+
+    protected override void OnDestroy() => GiveBack();
+
+    private void GiveBack()
+    {
+        foreach (var camera in _silenced)
+        {
+            if (!camera.IsDestroyed)
+            {
+                camera.Enabled = true;
+            }
+        }
+
+        _silenced.Clear();
+        if (_hidCanvas && VexAppManager.mInstance is { mMainCanvas: { IsDestroyed: false } canvas })
+        {
+            canvas.SetActive(true);
+        }
+
+        _hidCanvas = false;
+    }
+}
