@@ -196,6 +196,14 @@ def info_button():
                active=False)
 
 
+def map_button(placement, width, font=20):
+    """Opens the park's map: hidden until the document shows it and gives its click an addlayer element."""
+    return obj("MapButton", placement, image(GREEN, BUTTON_SPRITE),
+               push_button(), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
+               obj("Label", stretch(), label(font, LIMESTONE, "MiddleCenter", bold=True, default="Carte du parc"), text_setter("MapLabel")),
+               active=False)
+
+
 def welcome():
     card = obj("Card", rect("0 0.5", "0 0.5", "0 0.5", "48 0", "600 600"), image("#EDE6D6F2", CARD_SPRITE),
                portrait("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 -120", "640 600"),
@@ -206,7 +214,8 @@ def welcome():
                button("Start", "Card/Start", rect("0 0", "0 0", "0 0", "32 104", "340 68"), OCHRE, "StartLabel", "Commencer la visite", INK, relay("closeCurrentLayerNext")),
                obj("Languages", rect("0 0", "1 0", "0.5 0", "0 32", "-64 48"),
                    lang_button("LangFr", "0 0", "Français"),
-                   lang_button("LangEn", "172 0", "English")))
+                   lang_button("LangEn", "172 0", "English"),
+                   map_button(rect("1 0", "1 0", "1 0", "0 0", "192 48"), 192)))
     return template("Accueil", "The welcome screen: the hero picture, a card with the park's name, an introduction, the start button and the language switch.",
                     obj("Picture", stretch(), comp("RawImage"), comp("SetImageScript")),
                     card, background=INK)
@@ -287,8 +296,8 @@ def walk():
                  portrait("0.5 0", "0.5 0", "0.5 0", "0 108", "600 56"),
                  obj("Icon", rect("0 0.5", "0 0.5", "0 0.5", "8 0", "40 40"), image("#FFFFFF", "solvanes/icons/repere", raycast=False, preserve=True)),
                  obj("Text", stretch("28 0", "-72 0"), label(19, GREEN, "MiddleLeft", bold=True), text_setter("HintText")))
-    return page("Marche", "The walk to the viewpoint: a map, the directions, and a sensor that opens the next screen on arrival.",
-                status, sensor, next_width=220, portrait_bottom=180)
+    return page("Marche", "The walk to the viewpoint: a map, the directions, a button to the park's map, and a sensor that opens the next screen on arrival.",
+                status, sensor, map_button(rect("1 1", "1 1", "1 1", "-24 -20", "220 64"), 220, font=22), next_width=220, portrait_bottom=180)
 
 
 TILES = 5
