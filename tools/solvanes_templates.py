@@ -300,6 +300,17 @@ def walk():
                 status, sensor, map_button(rect("1 1", "1 1", "1 1", "-24 -20", "220 64"), 220, font=22), next_width=220, portrait_bottom=180)
 
 
+def poi_page():
+    """A point of interest opened from the park's map: its page, its narration in the visitor's language, and one
+    button that closes it back onto the map (Escape does the same)."""
+    close = button("Close", "Close", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), OCHRE, "CloseLabel", "Fermer", INK, relay("closeCurrentLayerNext"))
+    return template("PagePOI", "A point of interest of the map: a title band, its picture, its text, its narration and a button back to the map.",
+                    header(40, 30),
+                    picture("0 0", "0.5 1", "6 -8", "-36 -240", portrait(*PICTURE_PORTRAIT)),
+                    body("0.5 0", "1 1", "-6 -8", "-36 -240", portrait_body(104)),
+                    close, obj("Narration", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetNarrationScript")))
+
+
 TILES = 5
 
 
@@ -335,6 +346,7 @@ FILES = {
     "dialogue": dialogue,
     "marche": walk,
     "fin": end,
+    "poi_page": poi_page,
 }
 
 
