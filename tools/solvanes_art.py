@@ -496,6 +496,87 @@ def belvedere(c, rng):
 
 
 
+# --- the map's points of interest ------------------------------------------------------------------------
+def house(c, x, base, w, h, roof=(150, 96, 70), wall=LIMESTONE):
+    """A stone house of the causse: a wall, a steep stone-slab roof, a door and two windows."""
+    c.rect(x, base - h, x + w, base, wall)
+    c.polygon([(x - w * 0.08, base - h), (x + w / 2, base - h - w * 0.55), (x + w * 1.08, base - h)], roof)
+    c.rect(x + w * 0.42, base - h * 0.5, x + w * 0.58, base, mix(INK, wall, 0.2))
+    for wx in (0.14, 0.72):
+        c.rect(x + w * wx, base - h * 0.8, x + w * (wx + 0.14), base - h * 0.58, mix(INK, wall, 0.35))
+
+
+def maison(c, rng):
+    """The park's house in its clearing on the causse, the welcome sign before it."""
+    horizon = int(c.h * 0.46)
+    sky(c, horizon, glow=(c.w * 0.75, c.h * 0.2, 46))
+    cloud(c, c.w * 0.3, c.h * 0.12, 1.0)
+    far = profile(rng, c.w, horizon, c.h * 0.04, flat=0.6)
+    c.ground(far, rows(c.h, mix(SKY_MID, GREEN, 0.3)))
+    near = profile(rng, c.w, c.h * 0.6, c.h * 0.012, flat=0.9)
+    c.ground(near, [mix(GRASS, GRASS_DARK, (y - c.h * 0.6) / (c.h * 0.4)) for y in range(c.h)])
+    for x in (0.06, 0.14, 0.86, 0.93):
+        pine(c, c.w * x, c.h * 0.62, 1.6)
+    house(c, c.w * 0.3, c.h * 0.74, c.w * 0.3, c.h * 0.2)
+    house(c, c.w * 0.62, c.h * 0.74, c.w * 0.14, c.h * 0.13)
+    # The sign: an ochre board on two posts.
+    sx, sy = c.w * 0.16, c.h * 0.86
+    c.rect(sx - 60, sy - 110, sx - 52, sy, (92, 72, 52))
+    c.rect(sx + 52, sy - 110, sx + 60, sy, (92, 72, 52))
+    c.rect(sx - 80, sy - 150, sx + 80, sy - 90, OCHRE)
+    c.rect(sx - 64, sy - 130, sx + 64, sy - 122, LIMESTONE)
+    c.rect(sx - 64, sy - 116, sx + 30, sy - 108, LIMESTONE)
+    for _ in range(12):
+        shrub(c, rng.uniform(0, c.w), rng.uniform(c.h * 0.8, c.h), rng.uniform(0.8, 1.4))
+
+
+def laroque(c, rng):
+    """La Roque: the hamlet on the floor of the gorge, between its cliffs, by the river."""
+    c.vgradient(0, c.h, [(0.0, SKY_TOP), (0.5, SKY_MID), (1.0, SKY_LOW)])
+    left = [c.h * 0.1 + c.h * 0.95 * (x / c.w) ** 1.2 + 8 * math.sin(x / 37) for x in range(c.w)]
+    right = [c.h * 0.14 + c.h * 0.95 * ((c.w - x) / c.w) ** 1.3 + 8 * math.sin(x / 29) for x in range(c.w)]
+    walls = [min(a, b) for a, b in zip(left, right)]
+    c.ground(walls, strata_rows(c.h, int(min(walls)), CLIFF, CLIFF_DARK, band=16))
+    floor = [c.h * 0.68 + 5 * math.sin(x / 70) for x in range(c.w)]
+    c.ground(floor, rows(c.h, GRASS))
+    pts = [(c.w * (k / 30), c.h * 0.88 + c.h * 0.03 * math.sin(k / 30 * 2 * math.pi)) for k in range(31)]
+    c.polyline(pts, 40, WATER)
+    c.polyline(pts, 8, WATER_LIGHT, 0.7)
+    for k, (fx, fw, fh) in enumerate(((0.3, 0.09, 0.09), (0.4, 0.12, 0.12), (0.53, 0.08, 0.08), (0.62, 0.1, 0.1))):
+        house(c, c.w * fx, c.h * 0.78 - k % 2 * 6, c.w * fw, c.h * fh)
+    for x in (0.1, 0.2, 0.78, 0.88):
+        pine(c, c.w * x, c.h * 0.74, 1.3, PINE)
+    vulture(c, c.w * 0.5, c.h * 0.16, 80)
+
+
+def crozes(c, rng):
+    """The Mas Crozes: a vaulted sheepfold and its lavogne, the paved dew pond where the flock drinks."""
+    horizon = int(c.h * 0.48)
+    sky(c, horizon, glow=(c.w * 0.2, c.h * 0.22, 42))
+    far = profile(rng, c.w, horizon, c.h * 0.03, flat=0.7)
+    c.ground(far, rows(c.h, mix(SKY_MID, GREEN, 0.3)))
+    near = profile(rng, c.w, c.h * 0.58, c.h * 0.01, flat=0.9)
+    c.ground(near, [mix(GRASS, GRASS_DARK, (y - c.h * 0.58) / (c.h * 0.42)) for y in range(c.h)])
+    bx, base, bw, bh = c.w * 0.5, c.h * 0.7, c.w * 0.36, c.h * 0.16
+    c.rect(bx, base - bh, bx + bw, base, LIMESTONE)
+    c.polygon([(bx - bw * 0.04, base - bh), (bx + bw * 0.5, base - bh * 1.9), (bx + bw * 1.04, base - bh)], (150, 96, 70))
+    c.rect(bx - 4, base - bh, bx + bw + 4, base - bh + 6, CLIFF_DARK)
+    for k in range(3):
+        ax = bx + bw * (0.2 + 0.3 * k)
+        c.ellipse(ax, base - bh * 0.35, bw * 0.06, bh * 0.35, mix(INK, LIMESTONE, 0.25))
+    # The lavogne: a paved oval with water in the middle, sheep around it.
+    lx, ly = c.w * 0.26, c.h * 0.84
+    c.ellipse(lx, ly, c.w * 0.18, c.h * 0.07, CLIFF_DARK)
+    c.ellipse(lx, ly, c.w * 0.13, c.h * 0.045, WATER)
+    c.ellipse(lx - 20, ly - 6, c.w * 0.05, c.h * 0.012, WATER_LIGHT, 0.7)
+    for _ in range(9):
+        x, y = rng.uniform(c.w * 0.05, c.w * 0.95), rng.uniform(c.h * 0.74, c.h * 0.97)
+        if abs(x - lx) < c.w * 0.2 and abs(y - ly) < c.h * 0.08:
+            continue
+        c.ellipse(x, y, 26, 16, (236, 232, 222))
+        c.circle(x + 24, y - 6, 9, INK)
+
+
 def dialogue_fond(c, rng):
     horizon = int(c.h * 0.5)
     sky(c, horizon, glow=(c.w * 0.85, c.h * 0.15, 50))
@@ -590,6 +671,9 @@ PICTURES = [
     ("perso/garde.png", 512, 512, garde, True),
     ("perso/lea.png", 512, 512, lea, True),
     ("icons/repere.png", 96, 96, icon_pin, True),
+    ("pics/poi_maison.png", 960, 640, maison, False),
+    ("pics/poi_laroque.png", 960, 640, laroque, False),
+    ("pics/poi_crozes.png", 960, 640, crozes, False),
 ]
 
 
