@@ -196,9 +196,10 @@ def info_button():
                active=False)
 
 
-def map_button(placement, width, font=20):
-    """Opens the park's map: hidden until the document shows it and gives its click an addlayer element."""
-    return obj("MapButton", placement, image(GREEN, BUTTON_SPRITE),
+def map_button(placement, width, font=20, tall=""):
+    """Opens the park's map: hidden until the document shows it and gives its click an addlayer element;
+    tall: its placement in a window taller than wide, if it differs."""
+    return obj("MapButton", placement, tall, image(GREEN, BUTTON_SPRITE),
                push_button(), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
                obj("Label", stretch(), label(font, LIMESTONE, "MiddleCenter", bold=True, default="Carte du parc"), text_setter("MapLabel")),
                active=False)
@@ -297,7 +298,8 @@ def walk():
                  obj("Icon", rect("0 0.5", "0 0.5", "0 0.5", "8 0", "40 40"), image("#FFFFFF", "solvanes/icons/repere", raycast=False, preserve=True)),
                  obj("Text", stretch("28 0", "-72 0"), label(19, GREEN, "MiddleLeft", bold=True), text_setter("HintText")))
     return page("Marche", "The walk to the viewpoint: a map, the directions, a button to the park's map, and a sensor that opens the next screen on arrival.",
-                status, sensor, map_button(rect("1 1", "1 1", "1 1", "-24 -20", "220 64"), 220, font=22), next_width=220, portrait_bottom=180)
+                status, sensor, map_button(rect("1 1", "1 1", "1 1", "-24 -20", "220 64"), 220, font=22,
+                                       tall=portrait("1 1", "1 1", "1 1", "-36 -436", "220 56")), next_width=220, portrait_bottom=180)
 
 
 def poi_page():

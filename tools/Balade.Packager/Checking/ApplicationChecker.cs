@@ -179,7 +179,7 @@ internal sealed partial class ApplicationChecker
         if (layer.GetAttribute("canvas") is { Length: > 0 } canvas && _sceneRoots.Count > 0)
         {
             var canvases = FindSceneObject(RootObjectName);
-            if (canvases?.Descend(canvas) is null)
+            if (canvases?.Descend(canvas) is null && !IsIn3DLayer(canvas))
             {
                 _diagnostics.Warning(_file, layer.GetAttributeNode("canvas"), $"canvas '{canvas}' is not an object beside the main canvas; the layer goes under the parent it is given");
             }
@@ -465,6 +465,10 @@ internal sealed partial class ApplicationChecker
             {
                 "SequenceLayer" or "MultipleLayer" => layer.ChildNodes.OfType<XmlElement>().Where(e => e.Name == "layer").ToList(),
                 "ExternalLayer" => TrySelectLayer(ExternalXPath(layer), out _) is { } target ? [target] : [],
+
+                // A map's main POIs open the layers "POI" + their id.
+                "3DLayer" => layer.ChildNodes.OfType<XmlElement>().Where(e => e.Name == "poi")
+                    .Select(p => TrySelectLayer(DefaultXPath("POI" + p.GetAttribute("id")), out _)).OfType<XmlElement>().ToList(),
                 _ => [],
             };
             foreach (var child in next)
@@ -526,6 +530,22 @@ internal sealed partial class ApplicationChecker
     /// and what lies inside cannot be checked.
     /// </summary>
     private static readonly SceneNode Unknowable = new("?", null, 0);
+
+    /// <summary>
+    /// True for a canvas inside a 3D layer: "Main3DLayer/&lt;3D layer id&gt;/&lt;path in its template&gt;", where a map
+    /// opens its POIs' pages on its own canvas.
+    /// </summary>
+    private bool IsIn3DLayer(string canvas)
+    {
+        var parts = canvas.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3 || FindSceneObject(RootObjectName)?.Descend(parts[0]) is null)
+        {
+            return false;
+        }
+
+        return _document.GetElementsByTagName("layer").OfType<XmlElement>()
+            .Any(l => l.GetAttribute("type") == "3DLayer" && l.GetAttribute("id") == parts[1] && LayerTree(l, report: false)?.Descend(parts[2]) is not null);
+    }
 
     private SceneNode? LayerById(string id)
     {
