@@ -95,7 +95,7 @@ def text_setter(setter_id):
 
 
 # --- markers --------------------------------------------------------------------------------------------
-def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, number=False, stem=True):
+def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, number=False, stem=True, scale=CANVAS_SCALE):
     """icon_size canvas units; the icon stands on a short stem whose foot is the POI's ground point."""
     stem_height = 16 if stem else 0
     icon_y = stem_height
@@ -119,9 +119,9 @@ def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, num
     children.append(banner)
     canvas = obj("Canvas",
                  rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "0 0"),
-                 comp("Canvas", field("RenderMode", "WorldSpace")),
+                 comp("Canvas", field("RenderMode", "WorldSpace"), field("DepthTest", "false")),
                  *children,
-                 transform=f'<transform scale="{CANVAS_SCALE} {CANVAS_SCALE} {CANVAS_SCALE}"/>')
+                 transform=f'<transform scale="{scale:g} {scale:g} {scale:g}"/>')
     return obj(name, comp("VexPOIOnMap"), canvas)
 
 
@@ -136,17 +136,17 @@ def poi():
 
 def poi_annexe():
     return template("An annex point of interest (parking, spring...): its own icon in a green disc; a tap shows its name.",
-                    marker("POI_annexe", "poi_annexe", 46, "#EDE6D6F0", INK, 19, stay_open=False))
+                    marker("POI_annexe", "poi_annexe", 46, "#EDE6D6F0", INK, 20, stay_open=False, scale=CANVAS_SCALE * 1.6))
 
 
 def poi_view():
     return template("A viewpoint of the map: an eye in a green disc; a tap shows its name.",
-                    marker("POI_view", "poi_view", 50, "#EDE6D6F0", GREEN, 20, stay_open=False))
+                    marker("POI_view", "poi_view", 50, "#EDE6D6F0", GREEN, 20, stay_open=False, scale=CANVAS_SCALE * 1.6))
 
 
 def poi_indicatif():
     return template("A place name on the map (the gorge, the causse): a small diamond and its name, always shown.",
-                    marker("POI_indicatif", "poi_indicatif", 24, "#1E2A26B0", LIMESTONE, 18, stay_open=True, stem=False))
+                    marker("POI_indicatif", "poi_indicatif", 24, "#1E2A26B0", LIMESTONE, 20, stay_open=True, stem=False, scale=CANVAS_SCALE * 2.2))
 
 
 # --- the map layer --------------------------------------------------------------------------------------

@@ -2,6 +2,7 @@ using System.Numerics;
 using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.UI;
 using Balade.Platform.World;
+using Raylib_cs;
 
 namespace Balade.Platform.Raylib.Rendering;
 
@@ -50,8 +51,19 @@ internal sealed class UiRenderer(ScreenPainter painter)
             var unitLength = new Vector3(m.M11, m.M12, m.M13).Length();
             var origin = new Vector3(m.M41, m.M42, m.M43);
             painter.BeginWorldCanvas(m, WorldRenderer.PixelsPerUnit(pass, origin) * unitLength);
+            var depth = list.Canvas.DepthTest;
+            if (!depth)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+
             DrawList(list);
             painter.EndWorldCanvas();
+            if (!depth)
+            {
+                Rlgl.EnableDepthTest();
+            }
         }
     }
 

@@ -38,6 +38,12 @@ public sealed class Canvas : Behaviour
 
     public float PlaneDistance { get; set; } = 100f;
 
+    /// <summary>
+    /// A world-space canvas with this cleared draws over the 3D scene wherever it stands (a map's labels over
+    /// the hill in front of them), instead of being hidden where the scene's depth is nearer.
+    /// </summary>
+    public bool DepthTest { get; set; } = true;
+
     /// <summary>Screen pixels per canvas unit; set by the scaler each layout pass (1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -370,6 +370,9 @@ public sealed class LayerFactory : ILayerFactory
         }
         finally
         {
+            // A live instance loaded during the input step would otherwise start with the frame and run its
+            // Start beside its copy (a camera making its target, a screen taking the main canvas) before it goes.
+            loaded.Instance.SetActive(false);
             if (destroyAtOnce)
             {
                 Engine.DestroyImmediate(loaded.Instance);

@@ -38,7 +38,8 @@ public sealed class MapPointer : Behaviour
 
     /// <summary>
     /// The marker a tap at <paramref name="screen"/> (window pixels, bottom-left origin) picks: the one whose icon,
-    /// or open banner, is nearest, within the pick radius; on a tie the one nearer the camera.
+    /// or open banner, is nearest, within the pick radius; between rectangles that both hold the tap, the one
+    /// whose icon's centre is nearest.
     /// </summary>
     public VexPOIOnMap? Pick(Vector2 screen)
     {
@@ -50,7 +51,7 @@ public sealed class MapPointer : Behaviour
         var radius = mPickRadius * Scale(camera);
         VexPOIOnMap? best = null;
         var bestDistance = float.MaxValue;
-        var bestDepth = float.MaxValue;
+        var bestCentre = float.MaxValue;
         foreach (var marker in mMap.Markers)
         {
             if (marker.IsDestroyed || !marker.GameObject.ActiveInHierarchy)
@@ -59,9 +60,11 @@ public sealed class MapPointer : Behaviour
             }
 
             var distance = float.MaxValue;
+            var centre = float.MaxValue;
             if (MarkerScreen.Icon(marker) is { ActiveInHierarchy: true } icon && MarkerScreen.TryRect(camera, icon, out var rect))
             {
                 distance = MarkerScreen.Distance(rect, screen);
+                centre = Vector2.Distance(rect.Center, screen);
             }
 
             if (MarkerScreen.Banner(marker) is { ActiveInHierarchy: true } banner && IsVisible(banner) && MarkerScreen.TryRect(camera, banner, out var bannerRect))
@@ -69,12 +72,11 @@ public sealed class MapPointer : Behaviour
                 distance = MathF.Min(distance, MarkerScreen.Distance(bannerRect, screen));
             }
 
-            var depth = marker.LastCameraDistance;
-            if (distance <= radius && (distance < bestDistance || (distance == bestDistance && depth < bestDepth)))
+            if (distance <= radius && (distance < bestDistance || (distance == bestDistance && centre < bestCentre)))
             {
                 best = marker;
                 bestDistance = distance;
-                bestDepth = depth;
+                bestCentre = centre;
             }
         }
 

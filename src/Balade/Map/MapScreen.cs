@@ -16,8 +16,24 @@ public sealed class MapScreen : Behaviour
     private readonly List<Camera> _silenced = [];
     private bool _hidCanvas;
 
-    // At the first run, not when enabled: the copy the layer factory makes from is enabled and thrown away in the same frame.
+    private bool _started;
+
     protected override void Start()
+    {
+        _started = true;
+        Take();
+    }
+
+    // Shown again (the panorama view gave the 3D layers back): the screen is the map's again.
+    protected override void OnEnable()
+    {
+        if (_started)
+        {
+            Take();
+        }
+    }
+
+    private void Take()
     {
         if (VexAppManager.mInstance is { mMainCanvas: { ActiveSelf: true } canvas })
         {
