@@ -214,6 +214,7 @@ def map_layer():
                  layer=5)
     root = obj("Map3DLayer",
                comp("Manage3DLayer"),
+               comp("MainLayerScript"),
                comp("Manage3DMap"),
                comp("MapPointer", field("mMap", ref=".", component="Manage3DMap"),
                     field("mFocusRing", ref="MapCanvas/FocusRing", component="RectTransform")),

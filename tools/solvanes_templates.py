@@ -305,7 +305,7 @@ def walk():
 def poi_page():
     """A point of interest opened from the park's map: its page, its narration in the visitor's language, and one
     button that closes it back onto the map (Escape does the same)."""
-    close = button("Close", "Close", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), OCHRE, "CloseLabel", "Fermer", INK, relay("closeCurrentLayerNext"))
+    close = button("Close", "Close", rect("1 0", "1 0", "1 0", "-24 24", "300 64"), OCHRE, "CloseLabel", "Fermer", INK, relay("closeCurrentLayerNext"))
     return template("PagePOI", "A point of interest of the map: a title band, its picture, its text, its narration and a button back to the map.",
                     header(40, 30),
                     picture("0 0", "0.5 1", "6 -8", "-36 -240", portrait(*PICTURE_PORTRAIT)),
