@@ -107,8 +107,11 @@ public sealed class Camera : Behaviour
     public static Camera? Main(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        foreach (var camera in WorldSystem.Of(engine).Cameras)
+        // Indexed: a foreach over the read-only list would box its enumerator, and markers ask every frame.
+        var cameras = WorldSystem.Of(engine).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.IsActiveAndEnabled && camera.GameObject.Tag == MainCameraTag)
             {
                 return camera;

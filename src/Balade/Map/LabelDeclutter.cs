@@ -54,7 +54,7 @@ public sealed class LabelDeclutter
             _order.Add(c);
         }
 
-        _order.Sort(ByPriority);
+        InsertionSort(_order);
         foreach (var c in _order)
         {
             var test = c.WasShown ? c.Rect : Grow(c.Rect, Margin);
@@ -73,6 +73,24 @@ public sealed class LabelDeclutter
                 _placed.Add(c.Rect);
                 shown[c.Key] = true;
             }
+        }
+    }
+
+    // The order changes little from one frame to the next, where an insertion sort is nearly linear; it also
+    // allocates nothing and keeps equal labels in their order.
+    private static void InsertionSort(List<Candidate> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && ByPriority(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+
+            items[j + 1] = item;
         }
     }
 

@@ -69,8 +69,10 @@ public sealed class VexPOIOnMap1 : Behaviour
 
         var k = reference.mScaleVisuFactor;
         var position = Transform.Position;
+        // From high above its place, not from the marker itself: once it stands on the ground a probe from
+        // its own height would start on the surface and miss it.
         var y = mElevation / k;
-        GroundProbe.TryHeightAt(Engine, position.X, position.Z, position.Y, GameObject, GameObject, ref y);
+        GroundProbe.TryHeightAt(Engine, position.X, position.Z, 10000f / k, GameObject, GameObject, ref y);
         position.Y = y;
         Transform.Position = position;
         Transform.Rotation = camera.Transform.Rotation;

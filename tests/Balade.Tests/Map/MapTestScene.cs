@@ -61,6 +61,8 @@ internal sealed class MapTestScene : AppScene
         Builder = Map.AddComponent<Manage3DMap>();
         Pointer = Map.AddComponent<MapPointer>();
         Pointer.mMap = Builder;
+        var ring = NewObject("FocusRing", MainCanvas, active: false);
+        Pointer.mFocusRing = ring.AddComponent<Platform.UI.RectTransform>();
         Labels = Map.AddComponent<MapLabels>();
         Labels.mMap = Builder;
         Labels.mPointer = Pointer;
@@ -98,26 +100,28 @@ internal sealed class MapTestScene : AppScene
     }
 
     /// <summary>A page layer "POI" + id on the main canvas.</summary>
-    public static string Page(string id) => $"<layer id=\"POI{id}\" type=\"SimpleUILayer\" prefab=\"solvanes-test/none\"/>";
+    public static string Page(string id) => $"<layer id=\"POI{id}\" type=\"SimpleUILayer\" prefab=\"Prefabs/UI/ModalCard\"/>";
 
     public VexPOIOnMap Marker(string id) => Builder.Markers.Single(m => m.mPOIName == id);
 
     /// <summary>The world point of a geographic position, at height 0.</summary>
     public Vector3 World(float lat, float lon) => Reference.LambertToWorld(VexCartoTools.getL93FromLatLon(lat, lon));
 
-    /// <summary>A tap (press, then release the next frame) at a window pixel, origin bottom-left.</summary>
+    /// <summary>A tap as the window gives it, the mouse's left button and finger 0 together: down one frame, up the next.</summary>
     public void Tap(Vector2 screen)
     {
         Frame(i =>
         {
             i.SetMousePosition(screen);
             i.SetMouseButton(Platform.Input.MouseButton.Left, true);
+            i.SetTouches([new Platform.Input.Touch(0, screen, Vector2.Zero, Platform.Input.TouchPhase.Began)]);
         });
         Frame(i =>
         {
-            i.SetMousePosition(screen);
             i.SetMouseButton(Platform.Input.MouseButton.Left, false);
+            i.SetTouches([new Platform.Input.Touch(0, screen, Vector2.Zero, Platform.Input.TouchPhase.Ended)]);
         });
+        Frame(i => i.SetTouches([]));
     }
 
     public void Key(Platform.Input.Key key, bool shift = false)
