@@ -31,10 +31,11 @@ import park_terrain as terrain  # noqa: E402
 CENTRE_L93 = terrain.CENTRE_L93
 SIZE_M = terrain.SIZE_M
 
-# --- The maps: (id, west, south, east, north) in metres from the terrain's centre, metres a pixel ------------
-METRES_PER_PIXEL = 2.5
+# --- The maps: (id, west, south, east, north in metres from the terrain's centre, metres a pixel) ----------
+# Both keep the proportions of the course screen's map panel (about 1.31), which they fill.
 MAPS = [
-    ("carte_solvanes", -2000.0, -1500.0, 2000.0, 1000.0),
+    ("carte_solvanes", -2000.0, -1800.0, 2000.0, 1250.0, 2.5),
+    ("carte_belvedere", -880.0, -560.0, 160.0, 232.0, 1.0),
 ]
 
 # --- The posts: id, name, metres east and north of the terrain's centre ---------------------------------------
@@ -55,11 +56,11 @@ POSTS = [
     ("44", "Hameau de Ferrières", 1780.0, 250.0),
 ]
 
-# --- The courses: id, kind, level, time allowed (minutes, timed courses only), posts in order ------------------
+# --- The courses: id, kind, level, time allowed (minutes, timed courses only), posts in order[, map] ----------
 COURSES = [
     ("Découverte des corniches", "imposé", "facile", 0, ["31", "32", "43", "40", "41"]),
     ("Le tour des combes", "imposé", "moyen", 0, ["31", "33", "36", "42", "41", "37"]),
-    ("Balade du belvédère", "libre", "facile", 0, ["31", "32", "34", "33"]),
+    ("Balade du belvédère", "libre", "facile", 0, ["31", "32", "34", "33"], "carte_belvedere"),
     ("Les dolines du causse", "libre", "moyen", 0, ["33", "37", "40", "42", "41"]),
     ("Défi des hameaux", "chronométré", "difficile", 90, ["36", "39", "44", "38", "37", "42"]),
     ("Sprint du plateau", "chronométré", "facile", 25, ["31", "41", "37", "40"]),
@@ -296,8 +297,7 @@ def coarse_field(seed, wavelength, octaves, west, south, east, north, step=20.0)
     return at
 
 
-def render(grid, west, south, east, north):
-    mpp = METRES_PER_PIXEL
+def render(grid, west, south, east, north, mpp):
     width = int(round((east - west) / mpp))
     height = int(round((north - south) / mpp))
     wood = coarse_field(61, 380.0, 4, west, south, east, north)
@@ -379,23 +379,23 @@ def render(grid, west, south, east, north):
         p1 = to_px(x1, y0)
         canvas.rect(int(p0[0]), int(p0[1]), int(math.ceil(p1[0])), int(math.ceil(p1[1])), BLACK)
 
-    # North lines, on the grid's meridians every 500 m.
-    first = math.ceil(west / NORTH_LINE_M) * NORTH_LINE_M
+    # North lines, on the grid's meridians every 500 m (250 m on the detailed maps).
+    spacing = NORTH_LINE_M if mpp >= 2.0 else NORTH_LINE_M / 2
+    first = math.ceil(west / spacing) * spacing
     e = first
     while e < east:
         px = int((e - west) / mpp)
         for py in range(height):
             canvas.put(px, py, NORTH)
-        e += NORTH_LINE_M
+        e += spacing
 
-    decorate(canvas, width, height)
+    decorate(canvas, width, height, mpp)
     return canvas
 
 
-def decorate(canvas, width, height):
+def decorate(canvas, width, height, mpp):
     """The scale bar and the north arrow, in a white box in the lower-left corner."""
-    mpp = METRES_PER_PIXEL
-    bar_m = 500.0
+    bar_m = 500.0 if mpp >= 2.0 else 200.0
     bar_px = int(bar_m / mpp)
     box_w = bar_px + 150
     box_h = 96
@@ -403,14 +403,14 @@ def decorate(canvas, width, height):
     y0 = height - box_h - 16
     canvas.rect(x0 - 2, y0 - 2, x0 + box_w + 2, y0 + box_h + 2, BLACK)
     canvas.rect(x0, y0, x0 + box_w, y0 + box_h, PAPER)
-    # The bar: 0, 250 and 500 m, alternating black and white halves.
+    # The bar: 0, half and all of its length, in alternating black and white quarters.
     bx = x0 + 20
     by = y0 + 56
     canvas.rect(bx, by, bx + bar_px, by + 12, BLACK)
     canvas.rect(bx + bar_px // 4, by + 2, bx + bar_px // 2, by + 10, PAPER)
     canvas.rect(bx + 3 * bar_px // 4, by + 2, bx + bar_px - 2, by + 10, PAPER)
-    for metres in (0, 250, 500):
-        label = str(metres) + (" m" if metres == 500 else "")
+    for metres in (0, int(bar_m / 2), int(bar_m)):
+        label = str(metres) + (" m" if metres == bar_m else "")
         tx = bx + int(metres / mpp) - text_width(str(metres), 2) // 2
         text(canvas, tx, by + 18, label, 2, BLACK)
     text(canvas, bx, y0 + 14, "equidistance 5 m", 2, BLACK)
@@ -598,7 +598,7 @@ def document(map_sizes):
              "<!-- The orienteering courses of the Parc des Solvanes, written by tools/co_maps.py. Pairs are",
              "     longitude;latitude (WGS84) or pixel x;pixel y (from the top-left corner). -->",
              "<co>", "  <imagelist>"]
-    for map_id, west, south, east, north in MAPS:
+    for map_id, west, south, east, north, _ in MAPS:
         w, h = map_sizes[map_id]
         lat0, lon0 = offset_to_wgs84(west, south)
         lat1, lon1 = offset_to_wgs84(east, north)
@@ -609,9 +609,9 @@ def document(map_sizes):
         lat, lon = offset_to_wgs84(x, y)
         lines.append(f'    <poi id="{post_id}" nom="{escape(name)}" gps="{pair(lon, lat)}"/>')
     lines += ["  </poislist>", "  <parcourslist>"]
-    for name, kind, level, minutes, posts in COURSES:
+    for name, kind, level, minutes, posts, *picture in COURSES:
         timed = f' max_time="{minutes}"' if kind == "chronométré" else ""
-        lines.append(f'    <parcours id="{escape(name)}" img="{MAPS[0][0]}" niveau="{level}" type="{kind}"{timed}>')
+        lines.append(f'    <parcours id="{escape(name)}" img="{picture[0] if picture else MAPS[0][0]}" niveau="{level}" type="{kind}"{timed}>')
         lines += [f'      <poi id="{p}"/>' for p in posts]
         lines.append("    </parcours>")
     lines += ["  </parcourslist>", "</co>", ""]
@@ -627,11 +627,11 @@ def main():
     os.makedirs(args.out, exist_ok=True)
     grid = read_height_png(os.path.join(args.terrain, "park_height.png"))
     sizes = {}
-    for map_id, west, south, east, north in MAPS:
-        sizes[map_id] = (int(round((east - west) / METRES_PER_PIXEL)), int(round((north - south) / METRES_PER_PIXEL)))
+    for map_id, west, south, east, north, mpp in MAPS:
+        sizes[map_id] = (int(round((east - west) / mpp)), int(round((north - south) / mpp)))
         if args.only_document:
             continue
-        canvas = render(grid, west, south, east, north)
+        canvas = render(grid, west, south, east, north, mpp)
         terrain.write_atomically(os.path.join(args.out, map_id + ".jpg"), jpeg(canvas))
         print(map_id + ".jpg", canvas.width, "x", canvas.height)
     terrain.write_atomically(os.path.join(args.out, "course_orientation.xml"), document(sizes).encode("utf-8"))

@@ -214,15 +214,17 @@ def course(name, with_start, comment):
     timer = obj("TextTimer", rect("1 0", "1 1", "1 0.5", "-210 0", "220 0"), label(40, OCHRE, "MiddleRight", bold=True, default="00:00:00"))
     the_map = obj("PanelCarte", rect("0 0", "1 1", "0 0", "16 16", "-472 -104"), image("#CFC6B0"),
                   obj("BackgroundCarteCO", stretch("0 0", "-8 -8"), comp("RawImage"),
-                      comp("AspectRatioFitter", field("AspectMode", "FitInParent"), field("AspectRatio", "1.6")),
+                      comp("AspectRatioFitter", field("AspectMode", "FitInParent"), field("AspectRatio", "1.31")),
                       obj("ParcoursLine", stretch(), comp("VectorLine", field("Space", "Canvas"), field("Width", "5"), field("Color", PURPLE),
                                                           field("Joins", "Weld")), comp("MapOverlayLine"), active=False),
-                      obj("UserPos", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "34 34"), image("#FFFFFF", SPRITES + "userpos", raycast=False, preserve=True),
+                      obj("UserPos", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "44 44"), image("#FFFFFF", SPRITES + "userpos", raycast=False, preserve=True),
                           active=False)))
     posts = obj("PanelPostesListCO", rect("0 1", "1 1", "0.5 1", "0 -104", "-32 182"),
                 comp("VerticalLayoutGroup", field("Spacing", "2"), field("ChildControlHeight", "false"), field("ChildForceExpandHeight", "false"),
                      field("ChildControlWidth", "true"), field("ChildForceExpandWidth", "true")))
-    bottom = [app_button("ButtonGPS", "Side/PanelParcours/ButtonGPS", rect("0 0", "0 0", "0 0", "16 16", "196 56"), GREEN, "Aide GPS", LIMESTONE, "displayGPSPos")]
+    bottom = [button("ButtonGPS", rect("0 0", "0 0", "0 0", "16 16", "196 56"), GREEN, "Aide GPS", LIMESTONE,
+                     calls(("Side/PanelParcours/ButtonGPS", "SendMessageToApp", "sendMessageToApp"), (SAISIE, "PostEntry", "focusEntry")),
+                     relay_to_app("displayGPSPos"))]
     if with_start:
         bottom.append(button("ButtonTopDepart", rect("1 0", "1 0", "1 0", "-16 16", "196 56"), OCHRE, "Top départ", INK,
                              calls(("Side/PanelParcours", "CourseMenu", "startClock"))))

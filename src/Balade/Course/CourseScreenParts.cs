@@ -74,6 +74,9 @@ public sealed class PostEntry : Behaviour
         Focus();
     }
 
+    /// <summary>Gives the field the focus back after a button of the course panel took it.</summary>
+    public void focusEntry() => Focus();
+
     public void clearEntry()
     {
         if (mField is not null)
@@ -144,7 +147,11 @@ public sealed class CourseMenu : Behaviour
 
     public void openMenu() => mEntry?.clearEntry();
 
-    public void closeValidation() => mValidationPanel?.SetActive(false);
+    public void closeValidation()
+    {
+        mValidationPanel?.SetActive(false);
+        mEntry?.focusEntry();
+    }
 
     public void startClock()
     {
@@ -158,6 +165,8 @@ public sealed class CourseMenu : Behaviour
         {
             mStartButton?.SetActive(false);
         }
+
+        mEntry?.focusEntry();
     }
 }
 
