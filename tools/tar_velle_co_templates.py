@@ -191,15 +191,15 @@ def validation_panel():
                 calls(("Side/PanelParcours", "CourseMenu", "closeValidation")))
     return obj("PanelValidePoint", rect("0 0", "0 0", "0.5 0.5", "420 330", "640 260"), image(GREEN, CARD_SPRITE),
                obj("Card", stretch("0 0", "-10 -10"), image(LIMESTONE, CARD_SPRITE),
-                   obj("TextLabel", rect("0 0", "1 1", "0.5 0.5", "0 44", "-48 -120"), label(30, INK, "MiddleCenter", bold=True, spacing="1.1")),
+                   obj("TextLabel", rect("0 0", "1 1", "0.5 0.5", "0 44", "-48 -120"), label(26, INK, "MiddleCenter", bold=True, spacing="1.1")),
                    ok, result),
                active=False)
 
 
 def quit_menu():
-    card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "600 250"), image(LIMESTONE, CARD_SPRITE),
+    card = obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "680 250"), image(LIMESTONE, CARD_SPRITE),
                obj("Question", rect("0 0", "1 1", "0.5 0.5", "0 40", "-48 -120"),
-                   text_of("Voulez-vous vraiment quitter la course ?\nLe rapport sera enregistré.", 26, INK, "MiddleCenter")),
+                   text_of("Voulez-vous vraiment quitter la course ?\nLe rapport sera enregistré.", 24, INK, "MiddleCenter")),
                app_button("Oui", "menuco/PanelValidQuit/Card/Oui", rect("0.5 0", "0.5 0", "1 0", "-12 28", "240 60"), OCHRE, "Oui, quitter", INK, "validQuitCO"),
                app_button("Non", "menuco/PanelValidQuit/Card/Non", rect("0.5 0", "0.5 0", "0 0", "12 28", "240 60"), GREEN, "Non, continuer", LIMESTONE, "cancelQuitCO"))
     return obj("menuco", stretch(),
@@ -216,7 +216,9 @@ def course(name, with_start, comment):
                   obj("BackgroundCarteCO", stretch("0 0", "-8 -8"), comp("RawImage"),
                       comp("AspectRatioFitter", field("AspectMode", "FitInParent"), field("AspectRatio", "1.31")),
                       obj("ParcoursLine", stretch(), comp("VectorLine", field("Space", "Canvas"), field("Width", "5"), field("Color", PURPLE),
-                                                          field("Joins", "Weld")), comp("MapOverlayLine"), active=False),
+                                                          field("Joins", "Weld")),
+                          comp("MapOverlayLine", raw='<field name="mCoveredBy"><item ref="PanelValidePoint"/><item ref="menuco/PanelValidQuit"/></field>'),
+                          active=False),
                       obj("UserPos", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "44 44"), image("#FFFFFF", SPRITES + "userpos", raycast=False, preserve=True),
                           active=False)))
     posts = obj("PanelPostesListCO", rect("0 1", "1 1", "0.5 1", "0 -104", "-32 182"),
@@ -277,10 +279,11 @@ def ring_at(radii):
 def triangle(x, y):
     # An equilateral triangle pointing up, drawn as a thick outline.
     def inside(x, y, shrink):
-        top, bottom = 0.06 + shrink * 2, 0.86 - shrink
+        # Its centroid on the sprite's centre, which the marker puts on the post.
+        top, bottom = 0.02 + shrink * 2, 0.74 - shrink
         if not top <= y <= bottom:
             return False
-        half = (y - top) / (bottom - top) * (0.46 - shrink * 1.7)
+        half = (y - top) / (bottom - top) * (0.42 - shrink * 1.7)
         return abs(x - 0.5) <= half
     return PURPLE_RGB + (1.0,) if inside(x, y, 0.0) and not inside(x, y, 0.09) else NONE
 

@@ -172,11 +172,15 @@ public sealed class CourseMenu : Behaviour
 
 /// <summary>
 /// Keeps the course line over its map: the line's points are window pixels, so they are worked out every
-/// frame from where the map lies on screen and the posts' places on it (fractions of the picture).
+/// frame from where the map lies on screen and the posts' places on it (fractions of the picture). A canvas
+/// line is drawn over the whole UI, so it is left out while a panel that covers the map shows.
 /// </summary>
 public sealed class MapOverlayLine : Behaviour
 {
     private readonly List<Vector3> _points = [];
+
+    /// <summary>The panels drawn over the map (the validation message, the quit confirmation).</summary>
+    public List<SceneObject> mCoveredBy = [];
 
     /// <summary>The points as fractions of the map picture from its lower-left corner.</summary>
     public List<Vector2> Fractions { get; } = [];
@@ -188,11 +192,14 @@ public sealed class MapOverlayLine : Behaviour
             return;
         }
 
-        var r = map.GetScreenRect();
         _points.Clear();
-        foreach (var f in Fractions)
+        if (!mCoveredBy.Any(p => p is { IsDestroyed: false, ActiveInHierarchy: true }))
         {
-            _points.Add(new Vector3(r.X + (f.X * r.Width), r.Y + (f.Y * r.Height), 0));
+            var r = map.GetScreenRect();
+            foreach (var f in Fractions)
+            {
+                _points.Add(new Vector3(r.X + (f.X * r.Width), r.Y + (f.Y * r.Height), 0));
+            }
         }
 
         line.SetPoints(_points);
