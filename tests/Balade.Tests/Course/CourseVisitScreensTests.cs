@@ -157,6 +157,39 @@ public sealed class CourseVisitScreensTests : IDisposable
         Assert.NotNull(Find(Canvas + "/choix_libre/ParcoursChoixPanel2"));
     }
 
+    [Fact]
+    public void ACourseInOrder_DrawsItsLineThroughTheMarkersOnScreen_ExceptUnderAPanelOverTheMap()
+    {
+        Click(Canvas + "/MainLayer/Impose/Choose");
+        RunFrames(3);
+        Find(Canvas + "/choix_imposé/ParcoursChoixPanel2")!.Children[0].GetComponent<Button>()!.OnClick.Invoke();
+        RunUntil(() => Course0()?.Run is not null);
+        RunFrames(2);
+        const string screen = Canvas + "/templatecoroot_imposé";
+        var map = Find(screen + "/PanelCarte/BackgroundCarteCO")!;
+        var line = Find(screen + "/PanelCarte/BackgroundCarteCO/ParcoursLine")!.GetComponent<Balade.Platform.World.VectorLine>()!;
+
+        var markers = map.Children.Where(c => c.Name is not ("UserPos" or "ParcoursLine")).ToList();
+        Assert.Equal(["DepartCO", "PosteCO", "PosteCO", "PosteCO", "ArriveeCO"], markers.Select(m => TemplateRootOf(m)));
+        Assert.Equal(markers.Count, line.Points.Count);
+        for (var k = 0; k < markers.Count; k++)
+        {
+            var r = ((RectTransform)markers[k].Transform).GetScreenRect();
+            var centre = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+            Assert.True(Vector2.Distance(centre, new Vector2(line.Points[k].X, line.Points[k].Y)) < 1.5f, $"point {k} of the line is off its marker {markers[k].Name}");
+        }
+
+        // A wrong post: the message covers the map and the line, drawn over the whole UI, steps aside.
+        Type("43", screen);
+        Click(screen + "/Side/PanelParcours/Saisie/Valider");
+        RunFrames(1);
+        Assert.Equal("Non, ce n'est pas le bon point à trouver\nCe point est le 43", Find(screen + "/PanelValidePoint/Card/TextLabel")!.GetComponent<Text>()!.Value);
+        Assert.Empty(line.Points);
+        Click(screen + "/PanelValidePoint/Card/ButtonOK");
+        RunFrames(1);
+        Assert.Equal(markers.Count, line.Points.Count);
+    }
+
     /// <summary>The Lambert-93 rectangles tools/co_maps.py draws its maps on: the terrain's centre plus its offsets.</summary>
     internal static readonly Dictionary<string, MapExtent> MapExtents = new(StringComparer.Ordinal)
     {
@@ -182,13 +215,18 @@ public sealed class CourseVisitScreensTests : IDisposable
         RunFrames(2);
     }
 
-    private void Type(string digits)
+    private void Type(string digits, string screen = Course)
     {
         foreach (var digit in digits)
         {
-            Click(Course + "/Side/PanelParcours/Saisie/Clavier/Key" + digit);
+            Click(screen + "/Side/PanelParcours/Saisie/Clavier/Key" + digit);
         }
     }
+
+    // The markers are named after their posts; the object under them tells which template made them.
+    private static string TemplateRootOf(SceneObject marker) =>
+        marker.GetComponent<Image>()!.Sprite!.Name.Contains("triangle", StringComparison.Ordinal) ? "DepartCO"
+        : marker.GetComponent<Image>()!.Sprite!.Name.Contains("ring_end", StringComparison.Ordinal) ? "ArriveeCO" : "PosteCO";
 
     private string? ValidationText() => Find(Course + "/PanelValidePoint/Card/TextLabel")?.GetComponent<Text>()?.Value;
 
