@@ -14,5 +14,5 @@ public interface IAppSwitches
 public static class AppSwitches
 {
     /// <summary>The application manager registered last, or null.</summary>
-    public static IAppSwitches? Current { get; set; }
+    public static IAppSwitches? Current { get; internal set; }
 }

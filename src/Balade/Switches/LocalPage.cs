@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Balade.Core.Resources;
 using Balade.Platform;
 using Balade.Platform.Assets;
@@ -11,12 +10,21 @@ namespace Balade.Switches;
 /// package) written once into the data directory's "pages" folder, so that the browser opens a plain file
 /// that the URL policy accepts. The resource path is checked before it becomes a file name.
 /// </summary>
-public static partial class LocalPage
+public static class LocalPage
 {
     public const string FolderName = "pages";
 
     /// <summary>A resource path (lower-case segments of letters, digits, '_' or '-') as opposed to a URL.</summary>
-    public static bool IsResourcePath(string? link) => link is not null && ResourcePath().IsMatch(link);
+    public static bool IsResourcePath(string? link)
+    {
+        if (string.IsNullOrEmpty(link))
+        {
+            return false;
+        }
+
+        var segments = link.Split('/');
+        return segments.Length >= 2 && segments.All(s => s.Length > 0 && s.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-'));
+    }
 
     /// <summary>The file URI of the written page, or null (logged) when the asset or the data directory is missing.</summary>
     public static string? Publish(Engine engine, string resourcePath)
@@ -54,7 +62,4 @@ public static partial class LocalPage
             return null;
         }
     }
-
-    [GeneratedRegex("^[a-z0-9_-]+(/[a-z0-9_-]+)+$", RegexOptions.CultureInvariant)]
-    private static partial Regex ResourcePath();
 }
