@@ -28,7 +28,7 @@ public sealed class ManageMobileSwipe : Behaviour
     /// <summary>Maximum duration in seconds.</summary>
     public float maxSwipeTime = 0.5f;
 
-    public float fingerStartTime;
+    public double fingerStartTime;
 
     public Vector2 fingerStartPos;
 
@@ -115,7 +115,7 @@ public sealed class ManageMobileSwipe : Behaviour
                 break;
             case TouchPhase.Began:
                 isSwipe = !StartOverThisObject || IsOverThisObject(position);
-                fingerStartTime = (float)Engine.Time.Time;
+                fingerStartTime = Engine.Time.Time;
                 fingerStartPos = position;
                 break;
             case TouchPhase.Ended:
