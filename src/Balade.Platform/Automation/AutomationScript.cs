@@ -19,6 +19,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <list type="bullet">
 /// <item><c>click &lt;object path&gt;</c> — tap the centre of the object on screen;</item>
 /// <item><c>drag &lt;object path&gt; &lt;dx&gt; &lt;dy&gt;</c> — press on the object, move by dx, dy pixels (y up), release;</item>
+/// <item><c>scroll &lt;object path&gt; &lt;steps&gt;</c> — the mouse over the centre of the object turns its wheel (positive away from the user);</item>
 /// <item><c>key &lt;name&gt;</c> — press and release a key (Enter, Escape, Tab, A, 7, F5...);</item>
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
@@ -31,7 +32,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, key, type, wait, waitfor, screenshot, dump, quit";
+    private const string StepNames = "click, drag, scroll, key, type, wait, waitfor, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -94,6 +95,17 @@ public sealed partial class AutomationScript
                 }
 
                 return new DragStep(number, text, RequirePath(m.Groups[1].Value, "drag <object path> <dx> <dy>", Bad), (float)dx, (float)dy);
+            }
+
+            case "scroll":
+            {
+                var m = ScrollArguments().Match(args);
+                if (!m.Success || !TryNumber(m.Groups[2].Value, out var steps))
+                {
+                    throw Bad("expected scroll <object path> <steps>");
+                }
+
+                return new ScrollStep(number, text, RequirePath(m.Groups[1].Value, "scroll <object path> <steps>", Bad), (float)steps);
             }
 
             case "key":
@@ -164,6 +176,9 @@ public sealed partial class AutomationScript
 
     [GeneratedRegex(@"^(.*\S)\s+(\S+)\s+(\S+)$")]
     private static partial Regex DragArguments();
+
+    [GeneratedRegex(@"^(.*\S)\s+(\S+)$")]
+    private static partial Regex ScrollArguments();
 
     private static bool TryNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
