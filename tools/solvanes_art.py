@@ -775,6 +775,11 @@ def icon_found(c, rng):
     c.polyline([(28 * s, 50 * s), (42 * s, 64 * s), (68 * s, 34 * s)], 9 * s, (255, 255, 255))
 
 
+def icon_dot(c, rng):
+    """A plain white disc: the carousel's dots and the label game's markers, tinted by their image colour."""
+    c.circle(c.w / 2, c.h / 2, c.w / 2 - 1, (255, 255, 255))
+
+
 PICTURES = [
     # (relative path, width, height, painter, transparent)
     ("pics/accueil.png", 1280, 720, hero, False),
@@ -798,6 +803,7 @@ PICTURES = [
     ("pics/fleur_pulsatille.png", 400, 400, pulsatille, False),
     ("pics/carte.png", 1600, 800, carte, False),
     ("icons/trouve.png", 96, 96, icon_found, True),
+    ("icons/point.png", 64, 64, icon_dot, True),
 ]
 
 

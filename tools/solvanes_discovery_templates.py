@@ -21,6 +21,7 @@ from solvanes_templates import (  # noqa: E402
 
 FOUND = "#2E9646"
 PICTURE_W, PICTURE_H = 880, 495
+MARKER_LIFT = 18
 
 # The matching game's rows, by key: the left column's order, then the right column's starting order.
 ANIMALS = ["vautour", "brebis", "lezard", "chauvesouris"]
@@ -62,17 +63,16 @@ def column(name, anchor, pos, keys, prefix, operation):
                             calls((path, "ManageJeuAssociationItem", operation)),
                             obj("Label", stretch("0 0", "-24 0"), label(22, INK, "MiddleCenter", bold=True), text_setter(prefix + key.capitalize())))))
     layout = comp("VerticalLayoutGroup", field("Spacing", "16"))
-    return obj(name, rect(anchor, anchor, anchor, pos, "500 368"), layout, *rows)
+    return obj(name, rect(anchor, anchor, anchor, pos, "500 352"), layout, *rows)
 
 
 def matching():
     game = comp("ManageJeuAssociation", field("mRootList1", ref="Animaux"), field("mRootList2", ref="Reponses"))
-    arrow = obj("Fleche", rect("0.5 1", "0.5 1", "0.5 1", "0 -290", "120 6"), image(OCHRE, raycast=False))
     check = action_button("Verifier", rect("0.5 0", "0.5 0", "0.5 0", "0 24", "260 64"), OCHRE, "VerifierLabel", "Vérifier", INK,
                           (".", "ManageJeuAssociation", "validateChoice"))
     return screen("DecouverteAssociation", "The matching game: an animal on the left, then what goes with it on the right; the check button colours each row.",
-                  game, instruction(), column("Animaux", "0 1", "64 -196", ANIMALS, "Animal", "selectList1"),
-                  column("Reponses", "1 1", "-64 -196", ANSWERS_START, "Reponse", "selectList2"), arrow, check)
+                  game, instruction(size="-48 72"), column("Animaux", "0 1", "64 -212", ANIMALS, "Animal", "selectList1"),
+                  column("Reponses", "1 1", "-64 -212", ANSWERS_START, "Reponse", "selectList2"), check)
 
 
 def spot(name, fx, fy, right):
@@ -82,9 +82,10 @@ def spot(name, fx, fy, right):
     on_click = [(path, "ChangeImageColor", "changeColor")]
     if right:
         on_click.append((".", "ManageJeuEtiquette", "foundAnswer", name))
-    return obj(name, rect("0 1", "0 1", "0.5 0.5", f"{fx * PICTURE_W:g} {-fy * PICTURE_H:g}", "56 56"), image("#FFFFFFE0", BUTTON_SPRITE),
+    # The marker stands just above its thing, which stays in sight.
+    return obj(name, rect("0 1", "0 1", "0.5 0", f"{fx * PICTURE_W:g} {-fy * PICTURE_H + MARKER_LIFT:g}", "44 44"), image("#FFFFFFE6", "solvanes/icons/point"),
                colour, reveal, calls(*on_click),
-               obj("Label", stretch(), label(28, INK, "MiddleCenter", bold=True, default="?")))
+               obj("Label", stretch(), label(24, INK, "MiddleCenter", bold=True, default="?")))
 
 
 def labels():
@@ -107,10 +108,10 @@ def tile(key, x):
                 field("TitreText", ref=f"Tuiles/{key}/Titre", component="Text"), field("TailleText", ref=f"Tuiles/{key}/Taille", component="Text"),
                 field("Prefab", asset="solvanes/prefabs/decouverte_fiche"))
     cap = key.capitalize()
-    return obj(key, rect("0 1", "0 1", "0 1", f"{x} 0", "280 452"), image("#FFFFFF", CARD_SPRITE), show,
+    return obj(key, rect("0 1", "0 1", "0 1", f"{x} 0", "280 412"), image("#FFFFFF", CARD_SPRITE), show,
                obj("Photo", rect("0.5 1", "0.5 1", "0.5 1", "0 -16", "248 200"), image("#FFFFFF", f"solvanes/pics/fleur_{key}", raycast=False, preserve=True)),
-               obj("Titre", rect("0 1", "1 1", "0.5 1", "0 -224", "-32 60"), label(23, GREEN, "UpperLeft", bold=True, spacing="1.1"), text_setter("Titre" + cap)),
-               obj("Taille", rect("0 1", "1 1", "0.5 1", "0 -288", "-32 56"), label(19, OCHRE, "UpperLeft", bold=True, spacing="1.1"), text_setter("Taille" + cap)),
+               obj("Titre", rect("0 1", "1 1", "0.5 1", "0 -222", "-32 58"), label(23, GREEN, "UpperLeft", bold=True, spacing="1.1"), text_setter("Titre" + cap)),
+               obj("Taille", rect("0 1", "1 1", "0.5 1", "0 -282", "-32 30"), label(19, OCHRE, "UpperLeft", bold=True, spacing="1.1"), text_setter("Taille" + cap)),
                obj("Texte", comp("RectTransform"), comp("Text"), text_setter("Texte" + cap), active=False),
                action_button("Voir", rect("0.5 0", "0.5 0", "0.5 0", "0 20", "232 60"), OCHRE, "VoirLabel", "Voir la fiche", INK,
                              (f"Tuiles/{key}", "ShowModalSorelle", "Show"), size=22))
@@ -119,11 +120,11 @@ def tile(key, x):
 def flowers():
     width, gap = 280, 26
     left = (1280 - (len(FLOWERS) * width + (len(FLOWERS) - 1) * gap)) // 2
-    tiles = obj("Tuiles", rect("0 1", "0 1", "0 1", "0 -180", "1280 452"), *[tile(k, left + i * (width + gap)) for i, k in enumerate(FLOWERS)])
-    # Last, so that a card drawn in it lies over the tiles.
+    tiles = obj("Tuiles", rect("0 1", "0 1", "0 1", "0 -172", "1280 412"), *[tile(k, left + i * (width + gap)) for i, k in enumerate(FLOWERS)])
+    # Last, so that a card drawn in it lies over the tiles and the buttons.
     modal = obj("modal", stretch(), active=False)
-    return screen("DecouverteFleurs", "Tiles of the park's flowers; each one's button opens its card over the screen.",
-                  instruction(pos="0 -116"), tiles, modal)
+    return template("DecouverteFleurs", "Tiles of the park's flowers; each one's button opens its card over the screen.",
+                    header(), instruction(pos="0 -116"), tiles, previous_button(), next_button(), modal)
 
 
 def card():
@@ -147,7 +148,7 @@ def card():
 
 def dot():
     return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One dot of the carousel. -->'
-            + obj("Point", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "18 18"), image("#FFFFFF", BUTTON_SPRITE, raycast=False)) + "</template>")
+            + obj("Point", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "18 18"), image("#FFFFFF", "solvanes/icons/point", raycast=False)) + "</template>")
 
 
 def carousel():
@@ -191,9 +192,11 @@ def map_screen():
 
 
 def more():
-    link = obj("Lien", rect("0 1", "1 1", "0.5 1", "0 -396", "-96 56"),
-               comp("RichTextLabel", field("FontSize", "26"), field("Color", GREEN), field("Alignment", "Left")),
-               text_setter("LienTexte"), comp("OpenLink"), push_button())
+    link = obj("LienCadre", rect("0 1", "0 1", "0 1", "48 -380", "640 72"), image("#FFFFFF", CARD_SPRITE, raycast=False),
+               obj("Accent", rect("0 0", "0 1", "0 0.5", "0 0", "8 0"), image(OCHRE, raycast=False)),
+               obj("Lien", stretch("12 0", "-56 0"),
+                   comp("RichTextLabel", field("FontSize", "24"), field("Color", GREEN), field("Alignment", "Left")),
+                   text_setter("LienTexte"), comp("OpenLink"), push_button()))
     sound = obj("Son", rect("0 0", "0 0", "0 0", "48 120", "420 72"),
                 obj("BoutonSon", rect("0 0.5", "0 0.5", "0 0.5", "0 0", "72 72"), image("#FFFFFF", "Images_v2/MainMenu/SoundBoutonOn", preserve=True),
                     comp("SwitchSoundVolume"), calls(("Son/BoutonSon", "SwitchSoundVolume", "switchSoundVolume"))),

@@ -164,7 +164,7 @@ def info_button():
 def discovery_button():
     # Opens the discovery screens (games, tiles, carousel, map): the document's click element holds an addlayer
     # element for this same object's layer setter.
-    return obj("Decouvrir", rect("1 1", "1 1", "1 1", "-24 -24", "300 64"), image(GREEN, BUTTON_SPRITE),
+    return obj("Decouvrir", rect("1 1", "1 1", "1 1", "-24 -24", "320 64"), image(GREEN, BUTTON_SPRITE),
                push_button(), comp("SetClickScript"), comp("SetLayerScript"),
                obj("Label", stretch(), label(22, LIMESTONE, "MiddleCenter", bold=True, default="Jeux et découvertes"), text_setter("DecouvrirLabel")))
 
