@@ -92,10 +92,13 @@ public sealed class ShowModalSorelle : Behaviour
 
         LastModal = modal;
 
-        // The keyboard goes on inside the card: its first control takes the focus.
+        // The keyboard goes on inside the card: its first control takes the focus, the screen's wait.
+        var events = EventSystem.For(Engine);
+        var opener = events.CurrentSelected;
+        modal.AddComponent<ModalCardScope>().Hold(receiver.Parent ?? receiver, opener);
         if (modal.GetComponentInChildren<Selectable>() is { } first)
         {
-            EventSystem.For(Engine).SetSelected(first.GameObject);
+            events.SetSelected(first.GameObject);
         }
     }
 

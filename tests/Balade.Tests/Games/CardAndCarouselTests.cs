@@ -83,6 +83,30 @@ public sealed class CardAndCarouselTests : IDisposable
     }
 
     [Fact]
+    public void While_a_card_is_open_the_screen_behind_takes_no_focus_and_the_opener_gets_it_back()
+    {
+        var tile = Tile(out var modal);
+        var open = _scene.CreateUi("Voir", tile.GameObject);
+        open.AddComponent<Image>();
+        var button = open.AddComponent<Button>();
+        var events = EventSystem.For(_scene.Engine);
+        events.SetSelected(open);
+
+        tile.Show();
+
+        Assert.False(button.Interactable);
+        var card = tile.LastModal!;
+        Assert.True(card.FindChild("Fermer")!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(card.FindChild("Fermer"), events.CurrentSelected);
+
+        _scene.Engine.Destroy(card);
+        _scene.Frame();
+
+        Assert.True(button.Interactable);
+        Assert.Equal(open, events.CurrentSelected);
+    }
+
+    [Fact]
     public void A_localized_description_follows_the_visitor_language_while_the_card_is_open()
     {
         var tile = Tile(out _);
