@@ -5,7 +5,8 @@ of links and switches. They share the look of tools/solvanes_templates.py, whose
 
     python3 tools/solvanes_discovery_templates.py content/visits/solvanes
 
-Every control is a button, so Tab reaches it and Enter presses it; the map's zoom has buttons too.
+Every control is a button, so Tab reaches it and Enter presses it; the map's zoom has buttons too. On every
+screen Escape first asks whether to quit the app.
 """
 import argparse
 import os
@@ -50,8 +51,22 @@ def instruction(setter_id="Consigne", pos="0 -120", size="-48 56", font=22):
     return obj(setter_id, rect("0 1", "1 1", "0.5 1", pos, size), label(font, INK, "MiddleLeft", spacing="1.15"), text_setter(setter_id))
 
 
-def screen(name, comment, *parts, next_width=220):
-    return template(name, comment, header(), *parts, previous_button(), next_button(width=next_width))
+def quit_question():
+    """Escape on a discovery screen asks before quitting the app: a hidden panel with two buttons."""
+    panel = obj("Quitter", stretch(), image("#1E2A26B0"),
+                obj("Carte", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "560 240"), image(LIMESTONE, CARD_SPRITE),
+                    obj("Question", rect("0 1", "1 1", "0.5 1", "0 -28", "-48 80"), label(26, GREEN, "MiddleCenter", bold=True), text_setter("QuitterQuestion")),
+                    action_button("Rester", rect("0 0", "0 0", "0 0", "32 32", "232 64"), OCHRE, "ResterLabel", "Rester", INK,
+                                  (".", "QuitApplication", "stay")),
+                    action_button("Oui", rect("1 0", "1 0", "1 0", "-32 32", "232 64"), GREEN, "QuitterLabel", "Quitter", LIMESTONE,
+                                  (".", "QuitApplication", "quit"))),
+                active=False)
+    return comp("QuitApplication", field("Question", ref="Quitter")), panel
+
+
+def screen(name, comment, *parts, next_width=220, last=()):
+    asks, question = quit_question()
+    return template(name, comment, asks, header(), *parts, previous_button(), next_button(width=next_width), *last, question)
 
 
 def column(name, anchor, pos, keys, prefix, operation):
@@ -123,8 +138,8 @@ def flowers():
     tiles = obj("Tuiles", rect("0 1", "0 1", "0 1", "0 -172", "1280 412"), *[tile(k, left + i * (width + gap)) for i, k in enumerate(FLOWERS)])
     # Last, so that a card drawn in it lies over the tiles and the buttons.
     modal = obj("modal", stretch(), active=False)
-    return template("DecouverteFleurs", "Tiles of the park's flowers; each one's button opens its card over the screen.",
-                    header(), instruction(pos="0 -116"), tiles, previous_button(), next_button(), modal)
+    return screen("DecouverteFleurs", "Tiles of the park's flowers; each one's button opens its card over the screen.",
+                  instruction(pos="0 -116"), tiles, last=(modal,))
 
 
 def card():

@@ -1,5 +1,6 @@
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
+using Balade.Platform.UI;
 
 namespace Balade.Gestures;
 
@@ -35,6 +36,12 @@ public sealed class QuitApplication : Behaviour
         else
         {
             Question.SetActive(!Question.ActiveSelf);
+
+            // The keyboard answers the question: its first button takes the focus.
+            if (Question.ActiveSelf && Question.GetComponentInChildren<Selectable>() is { } first)
+            {
+                EventSystem.For(Engine).SetSelected(first.GameObject);
+            }
         }
     }
 }

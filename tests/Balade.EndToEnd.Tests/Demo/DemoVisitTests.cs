@@ -164,6 +164,13 @@ public sealed class DemoVisitTests : IDisposable
 
         var environment = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
 
+        // The display's own pointer counts as the mouse between the script's taps: left by an earlier test over
+        // a button, it would light that button up in the screenshots. The corner lies over no control.
+        if (XDoTool.Path is not null)
+        {
+            XDoTool.Run("mousemove", "0", "0");
+        }
+
         var script = new Script(_folder, "discover")
             .Line($"waitfor {Layer}/Accueil/Decouvrir timeout=90")
             .Line($"click {Layer}/Accueil/Decouvrir")
@@ -196,6 +203,8 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"waitfor {D}/Carte/Next").Line("wait 0.3")
             .Line($"scroll {D}/Carte/Vue/Carte 1").Line("wait 1")
             .Line("key Tab").Line("key Enter").Line("wait 1").Shot("discover-map")
+            .Line("key Escape").Line("wait 0.3").Dump("quit-question")
+            .Line("key Enter").Line("wait 0.3").Dump("stayed")
             .Line($"click {D}/Carte/Next")
             .Line($"waitfor {D}/Plus/Next").Line("wait 0.3")
             .Line("key Tab").Line("key Enter").Line("wait 0.5")
@@ -218,6 +227,8 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("carousel", "Un dolmen au soleil couchant");
         script.DoesNotShow("carousel", "Les gorges de la Solvane");
         Assert.Contains("OnPinch: 2, minzoom: 1", output, StringComparison.Ordinal);
+        script.Shows("quit-question", "Quitter la visite ?", "Rester");
+        script.DoesNotShow("stayed", "Quitter la visite ?");
         script.Shows("more-en", "To go further", "Open the park's information page", "Commentary sound");
         script.Shows("back", "Games and discoveries", "Start the visit");
         Assert.Single(script.Objects("back"), o => o.Path == Layer && o.Active);

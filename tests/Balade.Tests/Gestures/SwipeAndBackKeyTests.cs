@@ -175,6 +175,20 @@ public sealed class SwipeAndBackKeyTests : IDisposable
     }
 
     [Fact]
+    public void The_question_takes_the_keyboard_focus_on_its_first_button()
+    {
+        var quit = _scene.CreateUi("Quit").AddComponent<QuitApplication>();
+        quit.Question = _scene.CreateUi("Question", active: false);
+        var stay = _scene.CreateUi("Rester", quit.Question);
+        stay.AddComponent<Image>();
+        stay.AddComponent<Button>();
+
+        _scene.Frame(input => input.SetKey(Key.Escape, true));
+
+        Assert.Equal(stay, EventSystem.For(_scene.Engine).CurrentSelected);
+    }
+
+    [Fact]
     public void The_question_buttons_stay_or_quit()
     {
         var quit = _scene.Create("Quit").AddComponent<QuitApplication>();
