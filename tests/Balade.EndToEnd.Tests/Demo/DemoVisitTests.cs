@@ -164,13 +164,6 @@ public sealed class DemoVisitTests : IDisposable
 
         var environment = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
 
-        // The display's own pointer counts as the mouse between the script's taps: left by an earlier test over
-        // a button, it would light that button up in the screenshots. The corner lies over no control.
-        if (XDoTool.Path is not null)
-        {
-            XDoTool.Run("mousemove", "0", "0");
-        }
-
         var script = new Script(_folder, "discover")
             .Line($"waitfor {Layer}/Accueil/Decouvrir timeout=90")
             .Line($"click {Layer}/Accueil/Decouvrir")
@@ -215,8 +208,18 @@ public sealed class DemoVisitTests : IDisposable
             .Line("quit");
 
         var data = Path.Combine(_folder, "data");
-        var (code, output) = AppProcess.Run(environment, TimeSpan.FromMinutes(4), "--script", script.Write(), "--data-dir", data);
+        using var app = AppProcess.Start(environment, "--script", script.Write(), "--data-dir", data);
 
+        // The display's own pointer counts as the mouse between the script's taps: left by an earlier test over
+        // a button, it would light that button up in the screenshots. The window's corner lies over no control.
+        if (XDoTool.Path is not null)
+        {
+            var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
+            XDoTool.Run("mousemove", "--window", window, "4", "4");
+        }
+
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(4)), "the app did not quit: " + app.Output());
+        var (code, output) = (app.ExitCode, app.Output());
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         script.Shows("matching", "Jeu : qui mange quoi, qui vit où ?", "Le vautour fauve", "Dort dans les grottes et les avens", "Vérifier");
         script.DoesNotShow("matching", "Commencer la visite");
