@@ -221,7 +221,7 @@ public sealed class DemoVisitTests : IDisposable
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(4)), "the app did not quit: " + app.Output());
         var (code, output) = (app.ExitCode, app.Output());
         Assert.True(code == 0, $"exit code {code}:\n{output}");
-        script.Shows("matching", "Jeu : qui mange quoi, qui vit où ?", "Le vautour fauve", "Dort dans les grottes et les avens", "Vérifier");
+        script.Shows("matching", "Qui mange quoi, qui vit où ?", "Le vautour fauve", "Dort dans les grottes et les avens", "Vérifier");
         script.DoesNotShow("matching", "Commencer la visite");
         script.Shows("labels-start", "Cinq éléments à trouver.");
         script.Shows("labels", "Bravo ! Doline, dolmen, lavogne, bergerie et vautour");
