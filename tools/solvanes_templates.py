@@ -196,12 +196,12 @@ def info_button():
                active=False)
 
 
-def map_button(placement, width, font=20, tall=""):
+def map_button(placement, width, font=20, tall="", color=GREEN, text_color=LIMESTONE):
     """Opens the park's map: hidden until the document shows it and gives its click an addlayer element;
     tall: its placement in a window taller than wide, if it differs."""
-    return obj("MapButton", placement, tall, image(GREEN, BUTTON_SPRITE),
+    return obj("MapButton", placement, tall, image(color, BUTTON_SPRITE),
                push_button(), comp("SetClickScript"), comp("SetLayerScript"), comp("SetActiveScript"),
-               obj("Label", stretch(), label(font, LIMESTONE, "MiddleCenter", bold=True, default="Carte du parc"), text_setter("MapLabel")),
+               obj("Label", stretch(), label(font, text_color, "MiddleCenter", bold=True, default="Carte du parc"), text_setter("MapLabel")),
                active=False)
 
 
@@ -307,7 +307,7 @@ def walk():
                  obj("Text", stretch("28 0", "-72 0"), label(19, GREEN, "MiddleLeft", bold=True), text_setter("HintText")))
     return page("Marche", "The walk to the viewpoint: a map, the directions, a button to the park's map, and a sensor that opens the next screen on arrival.",
                 status, sensor, map_button(rect("1 1", "1 1", "1 1", "-24 -20", "220 64"), 220, font=22,
-                                       tall=portrait("1 1", "1 1", "1 1", "-36 -436", "220 56")), next_width=220, portrait_bottom=180)
+                                       tall=portrait("1 1", "1 1", "1 1", "-36 -436", "220 56"), color=LIMESTONE, text_color=GREEN), next_width=220, portrait_bottom=180)
 
 
 def poi_page():

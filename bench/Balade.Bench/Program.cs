@@ -16,6 +16,11 @@ public static class Program
             return MapWindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "map-pois-window")
+        {
+            return MapMarkersWindowBench.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             return BareWindowStart.Run();

@@ -13,6 +13,9 @@ public sealed class SetNarrationScript() : VexSetter(ElementName, "narration")
 {
     public const string ElementName = "narration";
 
+    /// <summary>The recording the last element named, in the language it was read in.</summary>
+    public string mPath = string.Empty;
+
     public void SetNarration(object? pArgs) => Receive(pArgs);
 
     protected override void OnAccepted(XmlElement element)
@@ -24,6 +27,7 @@ public sealed class SetNarrationScript() : VexSetter(ElementName, "narration")
             return;
         }
 
+        mPath = path;
         if (VexAppManager.mInstance is not { } manager)
         {
             Engine.Log.Error("SetNarrationScript.SetNarration(" + Name + "): no application manager to play " + path);

@@ -49,6 +49,8 @@ public sealed class AcceptanceTests : IDisposable
             "L'élément envoyé n'est pas du type addlayer", "Receive message to add Layer: Target", o => o.GetComponent<SetLayerScript>()!.ParentLayer == o),
         ["text"] = new(o => { o.AddComponent<Text>(); return o.AddComponent<SetTextScript>(); }, "SetText", """<text id="Target">Bonjour</text>""",
             "L'élément envoyé n'est pas du type text", null, o => o.GetComponent<Text>()!.Value == "Bonjour"),
+        ["narration"] = new(o => o.AddComponent<SetNarrationScript>(), "SetNarration", """<narration id="Target"><fr>sons/a</fr><en>sons/en/a</en></narration>""",
+            "L'élément envoyé n'est pas du type narration", null, o => o.GetComponent<SetNarrationScript>()!.mPath == "sons/a"),
         ["image"] = new(o => { o.AddComponent<Image>(); return o.AddComponent<SetImageScript>(); }, "SetImage", """<image id="Target">Images/aucune</image>""",
             "L'élément envoyé n'est pas du type image", null, o => o.GetComponent<SetImageScript>()!.mPath == "Images/aucune"),
         ["event"] = new(o => o.AddComponent<SetEventScript>(), "SetEvent", """<event id="Target" type="OnMouseClick"/>""",
