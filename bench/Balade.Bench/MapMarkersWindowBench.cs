@@ -125,7 +125,7 @@ public static class MapMarkersWindowBench
             {
                 foreach (var part in new[] { marker.mEtiquette?.GameObject, marker.mEtiquette?.mBandeau })
                 {
-                    if (part?.GetComponent<RectTransform>() is not { } rt || part.GetComponent<Image>() is not { Sprite: { } sprite } image)
+                    if (part?.GetComponent<RectTransform>() is not { } rt || part.GetComponent<Balade.Platform.UI.Image>() is not { Sprite: { } sprite } image)
                     {
                         continue;
                     }
