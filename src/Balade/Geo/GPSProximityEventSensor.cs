@@ -136,6 +136,7 @@ public sealed class GPSProximityEventSensor : Behaviour
 
     private void Fire()
     {
+        Engine.Services.Get<ProximityFirings>()?.Record(this);
         foreach (var listener in GameObject.GetComponents<IGPSProximityListener>())
         {
             listener.OnProximityEvent();

@@ -31,13 +31,22 @@ public sealed class LocationReadout
 
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
-    // Sensors that fired, with what they said last, until their flash is over.
-    private readonly Dictionary<GPSProximityEventSensor, (double FiredAt, ReadoutLine[] Lines)> _fired = [];
+    private readonly Engine _engine;
+    private readonly ProximityFirings _firings;
 
-    public IReadOnlyList<ReadoutLine> Read(Engine engine, ILocationService? location)
+    /// <summary>Starts hearing the engine's sensors fire (an engine service of its own).</summary>
+    public LocationReadout(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var now = engine.Time.Time;
+        _engine = engine;
+        _firings = engine.Services.Get<ProximityFirings>() ?? new ProximityFirings();
+        engine.Services.Set(_firings);
+    }
+
+    public IReadOnlyList<ReadoutLine> Read(ILocationService? location)
+    {
+        var now = _engine.Time.Time;
+        _firings.Forget(now - FlashSeconds);
         var lines = new List<ReadoutLine> { new(FixLine(location), ReadoutTone.Normal) };
         if (location is LocationService { Source: { } source })
         {
@@ -45,34 +54,21 @@ public sealed class LocationReadout
         }
 
         var header = lines.Count;
-
-        var sensors = engine.Scene.FindObjectsOfType<GPSProximityEventSensor>()
+        var sensors = _engine.Scene.FindObjectsOfType<GPSProximityEventSensor>()
             .Where(s => s.IsActiveAndEnabled)
             .OrderBy(s => s.GameObject.Name, StringComparer.Ordinal)
             .ToList();
-        var shown = new HashSet<GPSProximityEventSensor>();
         foreach (var sensor in sensors)
         {
-            var flashing = now - sensor.LastFiredAt < FlashSeconds;
-            var sensorLines = Describe(sensor, flashing, closed: false);
-            if (flashing)
-            {
-                _fired[sensor] = (sensor.LastFiredAt, Describe(sensor, flashing: true, closed: true));
-            }
-
-            lines.AddRange(sensorLines);
-            shown.Add(sensor);
+            lines.AddRange(Describe(sensor, flashing: now - sensor.LastFiredAt < FlashSeconds, closed: false));
         }
 
-        foreach (var (sensor, (firedAt, remembered)) in _fired.ToArray())
+        // Firing usually closes the sensor's screen: what it said as it fired stays up for the flash.
+        foreach (var firing in _firings.Recent)
         {
-            if (now - firedAt >= FlashSeconds)
+            if (!sensors.Contains(firing.Sensor))
             {
-                _fired.Remove(sensor);
-            }
-            else if (!shown.Contains(sensor))
-            {
-                lines.AddRange(remembered);
+                lines.AddRange(firing.Lines);
             }
         }
 
@@ -126,8 +122,28 @@ public sealed class LocationReadout
         var head = sensor.GameObject.Name + " : " + (flashing ? "DÉCLENCHÉ" + (closed ? " (écran fermé)" : "") : state);
         var distance = float.IsNaN(sensor.LastDistance) ? "distance inconnue" : string.Create(C, $"à {sensor.LastDistance:0.0} m");
         var dwell = sensor.Dwell > 0 ? string.Create(C, $"séjour {sensor.Dwell:0.#} s") : "sans séjour";
-        var gate = sensor.MaxAccuracy > 0 ? string.Create(C, $"précision ≤ {sensor.MaxAccuracy:0.#} m") : "toute précision";
+        var gate = sensor.MaxAccuracy > 0 ? string.Create(C, $"précision max {sensor.MaxAccuracy:0.#} m") : "toute précision";
         var figures = string.Create(C, $"   {distance} · rayon {sensor.mDistance:0.#} m · marge {sensor.ExitMargin:0.#} m · {dwell} · {gate}");
         return [new ReadoutLine(head, flashing ? ReadoutTone.Flash : ReadoutTone.Sensor), new ReadoutLine(figures, ReadoutTone.Normal)];
     }
+}
+
+/// <summary>The sensors that fired lately, each with how the readout described it as it fired (an engine service).</summary>
+public sealed class ProximityFirings
+{
+    private readonly List<Firing> _recent = [];
+
+    public IReadOnlyList<Firing> Recent => _recent;
+
+    public void Record(GPSProximityEventSensor sensor)
+    {
+        ArgumentNullException.ThrowIfNull(sensor);
+        _recent.RemoveAll(f => f.Sensor == sensor);
+        _recent.Add(new Firing(sensor, sensor.LastFiredAt, LocationReadout.Describe(sensor, flashing: true, closed: true)));
+    }
+
+    /// <summary>Drops the firings from before <paramref name="before"/> (engine time).</summary>
+    public void Forget(double before) => _recent.RemoveAll(f => f.At < before);
+
+    public sealed record Firing(GPSProximityEventSensor Sensor, double At, ReadoutLine[] Lines);
 }

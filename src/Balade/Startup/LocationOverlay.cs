@@ -38,10 +38,10 @@ public static class LocationOverlay
         ArgumentNullException.ThrowIfNull(location);
         var white = Texture2D.Solid(1, 1, Color.White);
         var measurer = engine.Services.Get<ITextMeasurer>() ?? new HeadlessTextMeasurer();
-        var readout = new LocationReadout();
+        var readout = new LocationReadout(engine);
         return host.AddOverlay(painter =>
         {
-            var lines = readout.Read(engine, location);
+            var lines = readout.Read(location);
             var lineHeight = measurer.Measure(null, "Ég", FontSize, FontStyle.Normal).Y + LineGap;
             var width = lines.Max(l => measurer.Measure(null, l.Text, FontSize, StyleOf(l)).X) + (2 * Margin);
             var height = (lines.Count * lineHeight) + Margin;
