@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Balade.EndToEnd.Tests.Gallery;
+using Balade.EndToEnd.Tests.Window;
+using Balade.Platform.Assets;
+
+namespace Balade.EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The demo's walk to the viewpoint as in the field: the simulated walker with a receiver's noise of 12 m,
+/// held north with the real keyboard, and the location overlay on. The viewpoint must open once, and the
+/// overlay must be where it covers nothing of the walk screen.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class NoisyWalkTests : IDisposable
+{
+    private const string Layer = "Root/MainCanvas/MainLayer";
+
+    // The overlay's figures move from run to run (the walk's pace follows the real keyboard); a panel that
+    // is missing or drawn elsewhere changes some 4 % of the screen, moving figures well under 2 %.
+    private const int ChannelThreshold = 24;
+    private const double MaxDifferingFraction = 0.02;
+
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-noisy-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [XInputFact]
+    public void With_twelve_metres_of_noise_the_walker_reaches_the_viewpoint_once_and_the_overlay_shows_the_point()
+    {
+        Directory.CreateDirectory(Shots);
+        var walking = Path.Combine(Shots, "noisy-walk.png");
+        var arrived = Path.Combine(Shots, "noisy-walk-arrived.png");
+        File.Delete(walking);
+        File.Delete(arrived);
+        var reached = Path.Combine(_folder, "marche.json");
+        var script = new StringBuilder()
+            .AppendLine($"waitfor {Layer}/Accueil/Card/Start timeout=90")
+            .AppendLine($"click {Layer}/Accueil/Card/Start");
+        foreach (var next in new[] { "Causses/Next", "Gorges/Next", "Flore/Next", "Faune/FauneDuo/FauneSol/Next", "Patrimoine/Next" })
+        {
+            script.AppendLine($"waitfor {Layer}/{next}").AppendLine($"click {Layer}/{next}");
+        }
+
+        script.AppendLine($"waitfor {Layer}/Rencontre/Dialogue/Next");
+        for (var line = 0; line < 6; line++)
+        {
+            script.AppendLine($"click {Layer}/Rencontre/Dialogue/Next").AppendLine("wait 0.3");
+        }
+
+        script.AppendLine($"waitfor {Layer}/Marche/Next timeout=30").AppendLine($"dump {reached}")
+            .AppendLine("wait 15").AppendLine($"screenshot {walking}")
+            .AppendLine($"waitfor {Layer}/Belvedere/Next timeout=120").AppendLine($"screenshot {arrived}")
+
+            // Still running north past the viewpoint: nothing may open it a second time.
+            .AppendLine("wait 3").AppendLine("quit");
+        var scriptPath = Path.Combine(_folder, "walk.script");
+        File.WriteAllText(scriptPath, script.ToString());
+
+        using var app = AppProcess.Start(
+            "--script", scriptPath, "--data-dir", Path.Combine(_folder, "data"), "--location", "sim:noise=12,seed=24", "--show-location");
+        Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");
+        Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
+
+        // About 130 m at a run, with the window focused so that it hears the keys.
+        var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
+        XDoTool.Run("windowfocus", "--sync", window);
+        XDoTool.Run("keydown", "shift", "Up");
+        try
+        {
+            Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
+        }
+        finally
+        {
+            XDoTool.Run("keyup", "Up", "shift");
+        }
+
+        var output = app.Output();
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{output}");
+        Assert.Single(Regex.Matches(output, @"closeCurrentLayerNext\(MainLayer\) - nextlayer: Belvedere$", RegexOptions.Multiline));
+        Assert.Contains("LocationSourceFactory.Create: noise of 12 m, seed 24 ", output, StringComparison.Ordinal);
+
+        // The start routine's line reports the fix's accuracy: the noise asked for.
+        Assert.Matches(LocationLine(), output);
+        Assert.True(File.Exists(arrived), $"the screenshot {arrived} was not written");
+        LooksLikeItsReference(walking, "noisy-walk");
+    }
+
+    [GeneratedRegex(@"Location: [0-9.]+ [0-9.]+ 0 12 [0-9.]+", RegexOptions.Multiline)]
+    private static partial Regex LocationLine();
+
+    private static void LooksLikeItsReference(string shot, string name)
+    {
+        var reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", name + ".png");
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var diff = Path.Combine(Shots, name + ".diff.png");
+        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
+        Assert.True(
+            result.DifferingFraction <= MaxDifferingFraction,
+            $"{name}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return true;
+    }
+}
