@@ -27,7 +27,7 @@ public sealed class ProximityFieldSettingsTests
 
     public static TheoryData<string, float, float, float, float, string, int> Walks => new()
     {
-        // The design's own behaviour, none of the settings given: 10 m is outside, 9.99 m inside, each entry fires.
+        // None of the settings given, the point behaves as it always has: 10 m is outside, 9.99 m inside, each entry fires.
         { "plain: entries at 9.99 m fire, 10 m re-arms", 10, 0, 0, 0, "10 9.99 9.99 5 10 9.99 30 0", 3 },
         { "plain: a fix rated ±80 m still fires", 25, 0, 0, 0, "80 5~80 80", 1 },
 

@@ -73,7 +73,7 @@ public sealed class SaveGPSCoordTests : IDisposable
             ],
             File.ReadAllLines(Path.Combine(_folder, "gpscoord-fixes.tsv")));
 
-        // The design's file keeps its form, line for line.
+        // The first file keeps its form, line for line.
         Assert.Equal(["Dolmen\tdu Causse : 43.98563, 3.197812 - (705123.4, 6319876.5)", "Aven : 43.98563, 3.197812 - (705123.4, 6319876.5)"], File.ReadAllLines(Path.Combine(_folder, "gpscoord.txt")));
         Assert.Empty(_world.Lines.Errors);
     }
