@@ -2,6 +2,7 @@ using System.Numerics;
 using Balade.Geo;
 using Balade.Platform;
 using Balade.Platform.Assets;
+using Balade.Platform.Automation;
 using Balade.Platform.Location;
 using Balade.Platform.Raylib;
 using Balade.Platform.UI;
@@ -9,20 +10,21 @@ using Balade.Platform.UI;
 namespace Balade.Startup;
 
 /// <summary>
-/// A translucent panel at the right of the window, just above the screens' row of buttons (clear of the
-/// title band at the top and of the buttons), saying where the app thinks the visitor is and, for each
+/// A translucent panel at the right of the window, just above the screens' row of buttons and clear of
+/// every control and of the title band at the top (<see cref="OverlayPlacement"/>), saying where the app thinks the visitor is and, for each
 /// active GPS point, how far it is and why it fires or not (<see cref="LocationReadout"/>). A point that
 /// just fired flashes. For a tester walking the simulated visitor or replaying a track.
 /// </summary>
 public static class LocationOverlay
 {
     private const float FontSize = 15f;
-    private const float Margin = 8f;
+    private const float Margin = OverlayPlacement.Margin;
     private const float LineGap = 4f;
 
     // The demo's screens keep their buttons in the lowest 96 units of a 1280×720 canvas scaled half by
     // width, half by height; the panel sits on top of that band at any window size.
     private const float ButtonBand = 96f;
+    private const float TitleBand = 104f;
     private const double BlinkSeconds = 0.25;
 
     private static readonly Color Backdrop = new(0.12f, 0.16f, 0.15f, 0.72f);
@@ -46,7 +48,7 @@ public static class LocationOverlay
             var width = lines.Max(l => measurer.Measure(null, l.Text, FontSize, StyleOf(l)).X) + (2 * Margin);
             var height = (lines.Count * lineHeight) + Margin;
             var scale = MathF.Sqrt(painter.ScreenWidth * painter.ScreenHeight / (1280f * 720f));
-            var box = new Rect(painter.ScreenWidth - width - Margin, ButtonBand * scale, width, height);
+            var box = OverlayPlacement.Place(new Vector2(width, height), painter.ScreenWidth, ButtonBand * scale, painter.ScreenHeight - (TitleBand * scale), Controls(engine));
             painter.Quad(white, box, new Rect(0, 0, 1, 1), Backdrop);
             var blinkOn = (long)(engine.Time.Time / BlinkSeconds) % 2 == 0;
             var top = box.YMax - (Margin / 2);
@@ -68,6 +70,19 @@ public static class LocationOverlay
                 top -= lineHeight;
             }
         });
+    }
+
+    // What a visitor may press: the panel keeps clear of it.
+    private static IEnumerable<Rect> Controls(Engine engine)
+    {
+        var lookup = SceneLookup.Of(engine);
+        foreach (var control in engine.Scene.FindObjectsOfType<Selectable>())
+        {
+            if (control.IsInteractable() && lookup.GetScreenRect(control.GameObject) is { } rect)
+            {
+                yield return rect;
+            }
+        }
     }
 
     private static FontStyle StyleOf(ReadoutLine line) => line.Tone == ReadoutTone.Normal ? FontStyle.Normal : FontStyle.Bold;
