@@ -71,12 +71,15 @@ public sealed partial class NoisyWalkTests : IDisposable
         XDoTool.Run("keydown", "shift", "Up");
         try
         {
-            Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
+            Assert.True(WaitFor(() => File.Exists(arrived) || app.HasExited, TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
         }
         finally
         {
+            // Released while the window is still there to hear it.
             XDoTool.Run("keyup", "Up", "shift");
         }
+
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)), "the app did not quit: " + app.Output());
 
         var output = app.Output();
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{output}");
