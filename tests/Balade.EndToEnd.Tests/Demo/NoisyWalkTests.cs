@@ -22,6 +22,10 @@ public sealed partial class NoisyWalkTests : IDisposable
     private const int ChannelThreshold = 24;
     private const double MaxDifferingFraction = 0.02;
 
+    // 65 m south of the viewpoint, so the keys are held a quarter of a minute: a window held down much
+    // longer leaves the X server dropping the remapped characters of the typing test that may follow.
+    private const string Start = "sim:43.98642,3.1978,noise=12,seed=24";
+
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-noisy-").FullName;
@@ -52,7 +56,7 @@ public sealed partial class NoisyWalkTests : IDisposable
         }
 
         script.AppendLine($"waitfor {Layer}/Marche/Next timeout=30").AppendLine($"dump {reached}")
-            .AppendLine("wait 15").AppendLine($"screenshot {walking}")
+            .AppendLine("wait 5").AppendLine($"screenshot {walking}")
             .AppendLine($"waitfor {Layer}/Belvedere/Next timeout=120").AppendLine($"screenshot {arrived}")
 
             // Still running north past the viewpoint: nothing may open it a second time.
@@ -61,11 +65,11 @@ public sealed partial class NoisyWalkTests : IDisposable
         File.WriteAllText(scriptPath, script.ToString());
 
         using var app = AppProcess.Start(
-            "--script", scriptPath, "--data-dir", Path.Combine(_folder, "data"), "--location", "sim:noise=12,seed=24", "--show-location");
+            "--script", scriptPath, "--data-dir", Path.Combine(_folder, "data"), "--location", Start, "--show-location");
         Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");
         Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
 
-        // About 130 m at a run, with the window focused so that it hears the keys.
+        // About 40 m at a run to the circle, then its four seconds, with the window focused so that it hears the keys.
         var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
         XDoTool.Run("windowfocus", "--sync", window);
         XDoTool.Run("keydown", "shift", "Up");
