@@ -1,4 +1,5 @@
 using System.Numerics;
+using Balade.Core.Codecs;
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Location;
@@ -26,7 +27,7 @@ public static class LocationOverlay
         var measurer = engine.Services.Get<ITextMeasurer>() ?? new HeadlessTextMeasurer();
         return host.AddOverlay(painter =>
         {
-            var text = location.Describe();
+            var text = LocationOverlayText.Describe(location, VisitContext.Current?.CurrentLanguage);
             var size = measurer.Measure(null, text, FontSize, FontStyle.Normal);
             var width = size.X + (2 * Margin);
             var height = size.Y + Margin;

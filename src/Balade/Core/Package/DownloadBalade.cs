@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Balade.Core.Codecs;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Diagnostics;
@@ -43,6 +44,9 @@ public class DownloadBalade : Behaviour
 
     /// <summary>The retry and restart buttons, shown only when the package can't be made ready.</summary>
     public SceneObject? mButtons;
+
+    /// <summary>The line over the buttons that says why the package can't be made ready, in the visitor's language.</summary>
+    public Text? mMessageText;
 
     public int[] progress = [0];
 
@@ -209,6 +213,11 @@ public class DownloadBalade : Behaviour
         }
         else
         {
+            if (mMessageText is not null)
+            {
+                mMessageText.Value = BuiltinTexts.Get(BuiltinTexts.PreparationFailed);
+            }
+
             mButtons?.SetActive(true);
         }
     }
