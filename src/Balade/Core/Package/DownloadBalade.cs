@@ -44,6 +44,14 @@ public class DownloadBalade : Behaviour
     /// <summary>The retry and restart buttons, shown only when the package can't be made ready.</summary>
     public SceneObject? mButtons;
 
+    /// <summary>
+    /// The notice shown over the visit, once, when an update failed and the installed package serves
+    /// instead; it blocks nothing and goes after <see cref="UpdateNoticeSeconds"/>.
+    /// </summary>
+    public SceneObject? mUpdateNotice;
+
+    public const double UpdateNoticeSeconds = 8;
+
     public int[] progress = [0];
 
     public int[] progress2 = [0];
@@ -198,9 +206,14 @@ public class DownloadBalade : Behaviour
 
         var result = updater.Result!;
         LastUpdate = result;
-        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache)
+        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache or PackageUpdateOutcome.KeptInstalled)
         {
             mDownloadResult = -1;
+        }
+
+        if (result.Outcome == PackageUpdateOutcome.KeptInstalled && mUpdateNotice is not null)
+        {
+            StartRoutine(ShowUpdateNotice(mUpdateNotice));
         }
 
         if (result.IsLoaded)
@@ -210,6 +223,16 @@ public class DownloadBalade : Behaviour
         else
         {
             mButtons?.SetActive(true);
+        }
+    }
+
+    private static IEnumerator<Wait?> ShowUpdateNotice(SceneObject notice)
+    {
+        notice.SetActive(true);
+        yield return Wait.Seconds(UpdateNoticeSeconds);
+        if (!notice.IsDestroyed)
+        {
+            notice.SetActive(false);
         }
     }
 
