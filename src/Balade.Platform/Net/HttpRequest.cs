@@ -150,7 +150,13 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     private async Task RunAsync()
     {
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, idle.Token);
+        using var total = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, idle.Token, total.Token);
+        if (_options.Timeout is { } limit)
+        {
+            total.CancelAfter(limit);
+        }
+
         string? temporary = null;
         try
         {
@@ -246,6 +252,10 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             _error = "Request cancelled";
+        }
+        catch (OperationCanceledException) when (total.IsCancellationRequested)
+        {
+            _error = string.Create(CultureInfo.InvariantCulture, $"Request timeout: not complete after {_options.Timeout!.Value.TotalSeconds:0.###} s");
         }
         catch (OperationCanceledException)
         {

@@ -107,7 +107,7 @@ internal sealed class ArchiveDownload(Engine engine, VisitPackageSettings settin
     {
         try
         {
-            var free = (DriveFor(paths.DataRoot) ?? new DriveInfo(Path.GetPathRoot(Path.GetFullPath(paths.DataRoot))!)).AvailableFreeSpace;
+            var free = FreeBytes(paths.DataRoot);
             return (Math.Max(0, Math.Min(settings.MaxUnpackBytes, free - settings.DiskReserveBytes)), free);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -116,6 +116,10 @@ internal sealed class ArchiveDownload(Engine engine, VisitPackageSettings settin
             return (settings.MaxUnpackBytes, null);
         }
     }
+
+    /// <summary>The space free for this process on the file system that holds <paramref name="folder"/>.</summary>
+    internal static long FreeBytes(string folder) =>
+        (DriveFor(folder) ?? new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder))!)).AvailableFreeSpace;
 
     // The mount that holds the folder: the longest mount point it lies under.
     private static DriveInfo? DriveFor(string folder)

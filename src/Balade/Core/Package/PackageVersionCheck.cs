@@ -29,7 +29,7 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
         var local = ReadLocal(visit);
         var url = (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
         log.Info("lURL: " + url);
-        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes });
+        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes, Timeout = TimeSpan.FromSeconds(settings.VersionTimeoutSeconds) });
         yield return Wait.For(request);
         if (request.Error.Length > 0)
         {
