@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Xml;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 using Balade.Platform.Types;
 using Balade.Platform.Xml;
 
@@ -50,6 +51,18 @@ public sealed class TemplateParser
         }
 
         return new TemplateParser(types, sourceName).Read(document);
+    }
+
+    /// <summary>Reads a template from its file's bytes, which must be UTF-8: a byte that is not is refused with its offset.</summary>
+    public static TemplateDefinition Parse(TypeRegistry types, byte[] bytes, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!StrictUtf8.TryDecode(bytes, out var text, out var offset))
+        {
+            throw new TemplateException(sourceName, 0, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"not valid UTF-8 at byte {offset}"));
+        }
+
+        return Parse(types, text, sourceName);
     }
 
     public static TemplateDefinition Load(TypeRegistry types, string path)
