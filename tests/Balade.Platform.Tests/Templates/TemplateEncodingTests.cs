@@ -33,13 +33,12 @@ public sealed class TemplateEncodingTests : TemplateTestBase
 
         if (offset < 0)
         {
-            Assert.StartsWith("Parc ", loader.Get("solvanes/prefabs/title").Root.Name, StringComparison.Ordinal);
+            Assert.True(loader.Get("solvanes/prefabs/title").Root.Name.StartsWith("Parc ", StringComparison.Ordinal), kind);
             return;
         }
 
         var error = Assert.Throws<TemplateException>(() => loader.Get("solvanes/prefabs/title"));
         Assert.Equal($"solvanes/prefabs/title: not valid UTF-8 at byte {offset}", error.Message);
-        Assert.Equal(0, loader.CachedCount);
-        _ = kind;
+        Assert.True(loader.CachedCount == 0, kind);
     }
 }
