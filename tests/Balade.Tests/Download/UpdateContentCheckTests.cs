@@ -25,13 +25,13 @@ public sealed class UpdateContentCheckTests : IAsyncLifetime
     public static TheoryData<string, string, string[], string> BrokenUpdates => new()
     {
         { "empty config archive", Config, [], "is empty; the folder 'configfiles/' is expected" },
-        { "empty bundle archive", Bundles, [], "is empty; the folder 'solvanes/' is expected" },
+        { "empty bundle archive", Bundles, [], "bundles/android/solvanes.zip is empty, yet solvanes.config uses 'solvanes/prefabs/main'" },
+        { "bundle archive of folders only", Bundles, ["solvanes/", "solvanes/pics/"], "is empty, yet solvanes.config uses 'solvanes/prefabs/main'" },
         { "config archive without this visit's document", Config, ["configfiles/autre.config"], "solvanes.config: the application document is missing" },
         { "a file named like the config folder", Config, ["configfiles"], "holds a file named 'configfiles'" },
         { "a file named like the bundle folder", Bundles, ["solvanes"], "holds a file named 'solvanes'" },
         { "upper-case config folder", Config, ["CONFIGFILES/solvanes.config"], "holds 'CONFIGFILES' instead of the folder 'configfiles/'" },
         { "capitalised bundle folder", Bundles, ["Solvanes/notes/marker.android"], "holds 'Solvanes' instead of the folder 'solvanes/'" },
-        { "bundle folder without files", Bundles, ["solvanes/"], "the folder 'solvanes/' holds no file" },
         { "document that does not parse", Config, ["configfiles/solvanes.config=<application><layer"], "solvanes.config" },
         { "document without the main layer", Config, ["configfiles/solvanes.config=<application><layer id=\"Autre\"/></application>"], "has no layer 'MainLayer'" },
         { "document with a DTD", Config, ["configfiles/solvanes.config=<!DOCTYPE a [<!ENTITY x \"y\">]><application/>"], "DTD" },
@@ -88,6 +88,28 @@ public sealed class UpdateContentCheckTests : IAsyncLifetime
         Assert.False(scene.NoticeShown);
         Assert.Null(scene.LocalVersion("solvanes"));
         Assert.False(Directory.Exists(Path.Combine(scene.DataRoot, "configfiles")));
+        Assert.Empty(scene.Leftovers());
+    }
+
+    [Fact]
+    public void AnEmptyBundleArchive_IsInstalled_WhenTheDocumentUsesOnlyBuiltinTemplates()
+    {
+        TestPackage.PublishOn(_server, "solvanes", 1);
+        using var scene = new DownloadScene(_server.BaseUrl);
+        scene.Download("solvanes");
+        TestPackage.PublishOn(_server, "solvanes", 2);
+        const string builtinOnly = "<application><layer id=\"MainLayer\" type=\"SequenceLayer\" prefab=\"Prefabs/UI/SequenceLayerPanel\"/></application>";
+        _server.Publish(Config, Zip(["configfiles/solvanes.config=" + builtinOnly]));
+        _server.Publish(Bundles, Zip([]));
+
+        scene.Download("solvanes");
+
+        Assert.Equal(PackageUpdateOutcome.Installed, scene.Downloader.LastUpdate!.Outcome);
+        Assert.Equal("2", scene.LocalVersion("solvanes"));
+        Assert.Equal(builtinOnly, File.ReadAllText(Path.Combine(scene.DataRoot, "configfiles", "solvanes.config")));
+
+        // Version 1's bundles went with the switch: nothing of another version stays beside the new document.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(scene.DataRoot, "bundles", "android", "solvanes")));
         Assert.Empty(scene.Leftovers());
     }
 

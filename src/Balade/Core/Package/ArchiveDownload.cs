@@ -17,12 +17,16 @@ internal sealed class ArchiveDownload(Engine engine, VisitPackageSettings settin
     /// <summary>True once the last <see cref="Run"/> staged its archive.</summary>
     public bool Succeeded { get; private set; }
 
+    /// <summary>True when the staged bundle archive held no file (see <see cref="PackageArchive.TryStage"/>).</summary>
+    public bool StagedEmpty { get; private set; }
+
     private float Now => (float)engine.Time.Time;
 
     public IEnumerator<Wait?> Run(ArchiveStep step, string stageFolder)
     {
         var log = engine.Log;
         Succeeded = false;
+        StagedEmpty = false;
         view.ArchiveStepChanged(ArchiveStepState.Running);
         var root = paths.DataRoot;
         Directory.CreateDirectory(root);
@@ -90,7 +94,7 @@ internal sealed class ArchiveDownload(Engine engine, VisitPackageSettings settin
     {
         var log = engine.Log;
         var (cap, free) = UnpackCap();
-        if (!PackageArchive.TryStage(archiveFile, stageFolder, step.TopFolder, cap, out var unzipError))
+        if (!PackageArchive.TryStage(archiveFile, stageFolder, step.TopFolder, cap, allowEmpty: !step.IsConfig, out var empty, out var unzipError))
         {
             var disk = free is { } f && cap < settings.MaxUnpackBytes
                 ? $" (the disk has {f.ToString(CultureInfo.InvariantCulture)} bytes free, {settings.DiskReserveBytes.ToString(CultureInfo.InvariantCulture)} of which stay free)"
@@ -99,6 +103,7 @@ internal sealed class ArchiveDownload(Engine engine, VisitPackageSettings settin
             return false;
         }
 
+        StagedEmpty = empty;
         return true;
     }
 

@@ -14,12 +14,23 @@ internal static class PackageArchive
     /// the reason on failure. The archive must hold exactly one top-level item, the folder <paramref name="expectedFolder"/>
     /// spelt exactly so (the switch moves it over its namesake whole, so a stray name, a case variant or a file
     /// of that name would replace or hide another part of the package), and that folder must hold files.
-    /// At most <paramref name="maxBytes"/> are unpacked.
+    /// At most <paramref name="maxBytes"/> are unpacked. With <paramref name="allowEmpty"/> an archive without
+    /// any file (a visit made only of built-in templates) stages an empty folder and sets <paramref name="empty"/>.
     /// </summary>
-    public static bool TryStage(string archiveFile, string stageFolder, string expectedFolder, long maxBytes, out string error)
+    public static bool TryStage(string archiveFile, string stageFolder, string expectedFolder, long maxBytes, bool allowEmpty, out bool empty, out string error)
     {
+        empty = false;
         try
         {
+            if (allowEmpty && HoldsNoFile(archiveFile))
+            {
+                FileStore.DeleteDirectory(stageFolder);
+                Directory.CreateDirectory(Path.Combine(stageFolder, expectedFolder));
+                empty = true;
+                error = string.Empty;
+                return true;
+            }
+
             SafeZip.ExtractToDirectory(
                 archiveFile,
                 stageFolder,
@@ -45,6 +56,20 @@ internal static class PackageArchive
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             error = e.Message;
+            return false;
+        }
+    }
+
+    private static bool HoldsNoFile(string archiveFile)
+    {
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(archiveFile);
+            return zip.Entries.All(e => e.FullName.EndsWith('/'));
+        }
+        catch (InvalidDataException)
+        {
+            // Not an archive at all: the unpacking says so with its own words.
             return false;
         }
     }

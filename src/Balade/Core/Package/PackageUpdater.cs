@@ -77,6 +77,7 @@ public sealed class PackageUpdater
             yield break;
         }
 
+        var empty = new List<ArchiveStep>();
         for (var i = 0; i < steps.Count; i++)
         {
             var step = steps[i];
@@ -88,19 +89,32 @@ public sealed class PackageUpdater
                 Result = FailOpen(visit, step.FailureMessage, versions);
                 yield break;
             }
+
+            if (download.StagedEmpty)
+            {
+                empty.Add(step);
+            }
         }
 
-        Result = Switch(visit, steps, staging, switcher, versions);
+        Result = Switch(visit, steps, empty, staging, switcher, versions);
     }
 
     private static string StageFolder(string staging, int index) => Path.Combine(staging, "step" + index.ToString(CultureInfo.InvariantCulture));
 
     // Every archive is staged: the update must be usable, and on the disk, before it replaces anything.
-    private PackageUpdateResult Switch(string visit, IReadOnlyList<ArchiveStep> steps, string staging, PackageSwitch switcher, PackageVersions versions)
+    private PackageUpdateResult Switch(string visit, IReadOnlyList<ArchiveStep> steps, List<ArchiveStep> empty, string staging, PackageSwitch switcher, PackageVersions versions)
     {
         var config = steps.Select((s, i) => (Step: s, Index: i)).First(s => s.Step.IsConfig);
         var document = DocumentIn(Path.Combine(StageFolder(staging, config.Index), ArchiveStep.ConfigFolder), visit);
-        if (VisitDocumentCheck.Problem(document) is { } problem)
+
+        // A visit of built-in templates has no bundles; one whose document names its own resources cannot do without them.
+        var problem = VisitDocumentCheck.Problem(document);
+        if (problem is null && empty.Count > 0 && VisitDocumentCheck.FirstResourceUnder(document, visit.ToLowerInvariant() + "/") is { } used)
+        {
+            problem = $"the bundle archive {string.Join(", ", empty.Select(s => s.RelativePath + ".zip"))} is empty, yet {Path.GetFileName(document)} uses '{used}'";
+        }
+
+        if (problem is not null)
         {
             switcher.Discard(visit);
             return FailOpen(visit, "DownloadBalade.loadBalade: the update is refused, " + problem, versions);

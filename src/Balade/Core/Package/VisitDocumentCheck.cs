@@ -49,4 +49,19 @@ internal static class VisitDocumentCheck
 
         return document.SelectSingleNode(MainLayerXPath) is null ? $"{path}: the application document has no layer 'MainLayer'" : null;
     }
+
+    /// <summary>The first attribute value of the document (already checked) that names a resource under <paramref name="prefix"/>, or null.</summary>
+    public static string? FirstResourceUnder(string path, string prefix)
+    {
+        var document = SafeXml.Load(path);
+        foreach (XmlAttribute attribute in document.SelectNodes("//@*")!)
+        {
+            if (attribute.Value.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            {
+                return attribute.Value;
+            }
+        }
+
+        return null;
+    }
 }
