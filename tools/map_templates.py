@@ -90,8 +90,16 @@ def label(size, color, align, bold=False, default=""):
     return comp("Text", *fields)
 
 
-def text_setter(setter_id):
-    return comp("SetTextScript", field("Id", setter_id))
+def text_setter(setter_id, default=None):
+    """default: the key of the app's built-in text shown until the document writes its own (BuiltinTexts)."""
+    fields = [field("Id", setter_id)] + ([field("DefaultText", default)] if default else [])
+    return comp("SetTextScript", *fields)
+
+
+# The built-in texts of the map's labels (src/Balade/Core/Codecs/BuiltinTexts.cs), French first.
+BUILTIN = {"MapTitle": "Carte du parc", "MapBack": "Retour", "MapTurn": "Tourner", "MapMove": "Déplacer",
+           "MapHelp": "Touchez un point pour l’ouvrir · Tab : point suivant · Entrée : ouvrir · Échap : fermer",
+           "LanguageFr": "FR", "LanguageEn": "EN"}
 
 
 # --- markers --------------------------------------------------------------------------------------------
@@ -102,7 +110,7 @@ def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, num
     parts = [image("#FFFFFF", SPRITES + icon, preserve=True),
              comp("VexPOIEtiquette", field("mStayOpen", "true" if stay_open else "false"))]
     if number:
-        parts.append(obj("number", stretch("0 2", "0 2"), label(int(icon_size * 0.46), "#FFFFFF", "MiddleCenter", bold=True, default="1")))
+        parts.append(obj("number", stretch("0 2", "0 2"), label(int(icon_size * 0.46), "#FFFFFF", "MiddleCenter", bold=True)))
     etiquette = obj("Etiquette", rect("0.5 0.5", "0.5 0.5", "0.5 0", f"0 {icon_y}", f"{icon_size} {icon_size}"), *parts)
     banner_y = icon_y + icon_size / 2
     banner_h = font + 20
@@ -111,7 +119,7 @@ def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, num
                  image(banner_color, BUTTON_SPRITE),
                  comp("CanvasGroup"),
                  comp("BannerFit", field("mTitle", ref="Canvas/Bandeau/title", component="Text")),
-                 obj("title", stretch("14 0", "-14 0"), label(font, text_color, "MiddleLeft", bold=True, default=name)),
+                 obj("title", stretch("14 0", "-14 0"), label(font, text_color, "MiddleLeft", bold=True)),
                  tag="Bandeau")
     children = [etiquette]
     if stem:
@@ -169,9 +177,9 @@ def path(name, line):
                children)
 
 
-def button(name, placement, color, text_color, label_id, default, *actions, font=18):
+def button(name, placement, color, text_color, label_id, key, *actions, font=18):
     return obj(name, placement, image(color, BUTTON_SPRITE, raycast=True), *actions,
-               obj("Label", stretch(), label(font, text_color, "MiddleCenter", bold=True, default=default), text_setter(label_id)))
+               obj("Label", stretch(), label(font, text_color, "MiddleCenter", bold=True, default=BUILTIN[key]), text_setter(label_id, key)))
 
 
 def push(target, kind, operation):
@@ -199,17 +207,17 @@ def map_layer():
                  obj("FocusRing", rect("0 0", "0 0", "0.5 0.5", "0 0", "80 80"), image("#FFFFFF", SPRITES + "focus_ring"), active=False),
                  obj("Title", rect("0 1", "0 1", "0 1", "24 -24", "460 56"), image("#2F5D50E6"),
                      obj("Accent", rect("0 0", "1 0", "0.5 0", "0 0", "0 4"), image(OCHRE)),
-                     obj("Label", stretch("18 0", "-18 0"), label(24, LIMESTONE, "MiddleLeft", bold=True, default="Parc des Solvanes · carte"), text_setter("MapTitle"))),
-                 button("Back", rect("1 1", "1 1", "1 1", "-24 -24", "160 56"), OCHRE, INK, "BackLabel", "Retour",
+                     obj("Label", stretch("18 0", "-18 0"), label(24, LIMESTONE, "MiddleLeft", bold=True, default=BUILTIN["MapTitle"]), text_setter("MapTitle", "MapTitle"))),
+                 button("Back", rect("1 1", "1 1", "1 1", "-24 -24", "160 56"), OCHRE, INK, "BackLabel", "MapBack",
                         push(".", "Manage3DLayer", "closeCurrent3DLayer"), font=20),
-                 button("LangFr", rect("1 1", "1 1", "1 1", "-196 -24", "72 56"), GREEN, LIMESTONE, "LangFrLabel", "FR", clickable(), font=20),
-                 button("LangEn", rect("1 1", "1 1", "1 1", "-280 -24", "72 56"), GREEN, LIMESTONE, "LangEnLabel", "EN", clickable(), font=20),
-                 button("RotateButton", rect("0 1", "0 1", "0 1", "24 -92", "150 44"), GREEN, LIMESTONE, "RotateLabel", "Tourner",
+                 button("LangFr", rect("1 1", "1 1", "1 1", "-196 -24", "72 56"), GREEN, LIMESTONE, "LangFrLabel", "LanguageFr", clickable(), font=20),
+                 button("LangEn", rect("1 1", "1 1", "1 1", "-280 -24", "72 56"), GREEN, LIMESTONE, "LangEnLabel", "LanguageEn", clickable(), font=20),
+                 button("RotateButton", rect("0 1", "0 1", "0 1", "24 -92", "150 44"), GREEN, LIMESTONE, "RotateLabel", "MapTurn",
                         push("MapCanvas", "SelectNavMode", "setRotateMode")),
-                 button("TranslateButton", rect("0 1", "0 1", "0 1", "186 -92", "150 44"), GREEN, LIMESTONE, "MoveLabel", "Déplacer",
+                 button("TranslateButton", rect("0 1", "0 1", "0 1", "186 -92", "150 44"), GREEN, LIMESTONE, "MoveLabel", "MapMove",
                         push("MapCanvas", "SelectNavMode", "setTranslateMode")),
                  obj("Help", rect("0 0", "1 0", "0.5 0", "0 16", "-48 40"), image("#1E2A26CC"),
-                     obj("Label", stretch("12 0", "-12 0"), label(17, LIMESTONE, "MiddleCenter", default="Touchez un point pour l'ouvrir"), text_setter("HelpText"))),
+                     obj("Label", stretch("12 0", "-12 0"), label(17, LIMESTONE, "MiddleCenter", default=BUILTIN["MapHelp"]), text_setter("HelpText", "MapHelp"))),
                  obj("Pages", stretch()),
                  layer=5)
     root = obj("Map3DLayer",

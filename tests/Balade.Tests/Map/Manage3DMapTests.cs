@@ -69,7 +69,7 @@ public sealed class Manage3DMapTests
         Assert.Contains(errors, e => e.Contains("the icon 'nothing/here' of POI 'noicon' does not load", StringComparison.Ordinal));
 
         // The one main POI placed is number 1 (the numbers count elements, so its number is its place in the document).
-        Assert.Equal("POI", Label(scene.Marker("untitled").GameObject, "title"));
+        Assert.Equal(string.Empty, Label(scene.Marker("untitled").GameObject, "title"));
         Assert.Equal("Prefabs/MapSprites/poi_annexe", VexaloHelperIcon(scene.Marker("noicon")).Sprite!.ResourcePath);
     }
 

@@ -25,6 +25,13 @@ public static class BuiltinTexts
     public const string Retry = "Retry";
     public const string Restart = "Restart";
     public const string UpdateKeptInstalled = "UpdateKeptInstalled";
+    public const string MapTitle = "MapTitle";
+    public const string MapBack = "MapBack";
+    public const string MapTurn = "MapTurn";
+    public const string MapMove = "MapMove";
+    public const string MapHelp = "MapHelp";
+    public const string LanguageFr = "LanguageFr";
+    public const string LanguageEn = "LanguageEn";
 
     /// <summary>The languages every built-in text is written in.</summary>
     public static IReadOnlyList<string> Languages { get; } = [French, English];
@@ -44,6 +51,13 @@ public static class BuiltinTexts
         [UpdateKeptInstalled] = (
             "La mise à jour de la balade n’a pas pu être faite : la version installée est utilisée. Nouvel essai au prochain démarrage.",
             "The visit could not be updated: the installed version is used. It will try again at the next start."),
+        [MapTitle] = ("Carte du parc", "Park map"),
+        [MapBack] = ("Retour", "Back"),
+        [MapTurn] = ("Tourner", "Turn"),
+        [MapMove] = ("Déplacer", "Move"),
+        [MapHelp] = ("Touchez un point pour l’ouvrir · Tab : point suivant · Entrée : ouvrir · Échap : fermer", "Tap a point to open it · Tab: next point · Enter: open · Escape: close"),
+        [LanguageFr] = ("FR", "FR"),
+        [LanguageEn] = ("EN", "EN"),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The keys of every built-in text.</summary>
