@@ -17,6 +17,9 @@ public sealed class VexVideo : VexUIElemI, IVexVideoElement
     /// <summary>Seconds between two refreshes of the slider: often enough to follow, rare enough to cost nothing.</summary>
     public const double SliderRefreshSeconds = 1.0;
 
+    /// <summary>The name of the optional button, in the video or beside it, that switches fullscreen.</summary>
+    public const string FullscreenButtonName = "FullscreenButton";
+
     public string mVideoPath = string.Empty;
 
     public Texture2D? mRenderTexture;
@@ -46,6 +49,7 @@ public sealed class VexVideo : VexUIElemI, IVexVideoElement
     public string mActionOnEnd = string.Empty;
 
     private Routine? _sliderRoutine;
+    private Button? _fullscreenButton;
     private bool _playWhenPrepared = true;
     private int _containerIndex;
 
@@ -237,6 +241,15 @@ public sealed class VexVideo : VexUIElemI, IVexVideoElement
             Engine.Log.Info("Slider not found: " + (GameObject.Parent?.Name ?? Name));
         }
 
+        // A button the content put in the video (or beside it) switches fullscreen: it moves with the video,
+        // so the same button brings it back.
+        var switcher = GameObject.FindChild(FullscreenButtonName) ?? GameObject.Parent?.FindChild(FullscreenButtonName);
+        if (switcher?.GetComponent<Button>() is { } button)
+        {
+            _fullscreenButton = button;
+            button.OnClick.AddListener(switchFullscreen);
+        }
+
         if (VexApp.mSwitchVideoScreen && Transform is RectTransform rect)
         {
             if (rect.AnchorMin == Vector2.Zero && rect.AnchorMax == new Vector2(0.5f, 1))
@@ -285,6 +298,8 @@ public sealed class VexVideo : VexUIElemI, IVexVideoElement
         {
             mSliderObj.onValueChanged -= OnSliderMoved;
         }
+
+        _fullscreenButton?.OnClick.RemoveListener(switchFullscreen);
     }
 
     private void Open()
