@@ -181,7 +181,7 @@ public sealed class ClassicVideoWindowTests : IDisposable
     private static byte[] Ffmpeg(string program, params string[] arguments)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in Quiet.Concat(arguments))
+        foreach (var a in (program == "ffmpeg" ? Quiet : Quiet[..2]).Concat(arguments))
         {
             info.ArgumentList.Add(a);
         }
