@@ -26,6 +26,9 @@ public sealed record PackageUpdateResult(PackageUpdateOutcome Outcome, int Local
     /// <summary>A package is ready on disk.</summary>
     public bool IsLoaded => Outcome != PackageUpdateOutcome.Failed;
 
+    /// <summary>The server answered that it has no such visit (HTTP 404 on its version).</summary>
+    public bool NotOnServer { get; init; }
+
     public static PackageUpdateResult Failure(string message, int localVersion = -1, int? serverVersion = null) =>
         new(PackageUpdateOutcome.Failed, localVersion, serverVersion, message);
 }

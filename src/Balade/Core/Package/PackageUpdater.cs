@@ -90,7 +90,7 @@ public sealed class PackageUpdater
         {
             return versions.Local > 0
                 ? new PackageUpdateResult(PackageUpdateOutcome.OfflineWithCache, versions.Local, null, versions.ServerError)
-                : PackageUpdateResult.Failure(versions.ServerError, versions.Local);
+                : PackageUpdateResult.Failure(versions.ServerError, versions.Local) with { NotOnServer = versions.NotOnServer };
         }
 
         if (versions.Server <= 0 && versions.Local <= 0)

@@ -7,7 +7,7 @@ using Balade.Platform.Storage;
 namespace Balade.Core.Package;
 
 /// <summary>The versions on both sides, as the check found them; a non-empty error means the server did not answer.</summary>
-internal sealed record PackageVersions(int Local, int Server, string ServerError)
+internal sealed record PackageVersions(int Local, int Server, string ServerError, bool NotOnServer = false)
 {
     public bool ServerAnswered => ServerError.Length == 0;
 }
@@ -33,8 +33,12 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
         yield return Wait.For(request);
         if (request.Error.Length > 0)
         {
-            log.Error("DownloadBalade.loadBalade: " + request.Error);
-            Result = new PackageVersions(local, 0, request.Error);
+            // The server answered, without the visit: a misspelt name or a visit not published, not the network.
+            var notOnServer = request.StatusCode == 404;
+            log.Error(notOnServer
+                ? "DownloadBalade.loadBalade: the visit " + visit + " is not on the content server (" + url + ": HTTP 404)"
+                : "DownloadBalade.loadBalade: " + request.Error);
+            Result = new PackageVersions(local, 0, request.Error, notOnServer);
             yield break;
         }
 
