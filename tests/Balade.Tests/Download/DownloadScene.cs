@@ -43,6 +43,9 @@ internal sealed class DownloadScene : AppScene
 
     public bool ScreenShown => Downloader.mRootDownloadObj!.ActiveSelf;
 
+    /// <summary>The notice that an update failed and the installed package is used.</summary>
+    public bool NoticeShown => Downloader.mUpdateNotice!.ActiveSelf;
+
     public string VersionFile(string visit) => Path.Combine(DataRoot, "bundles", visit + ".dat");
 
     public string? LocalVersion(string visit) => File.Exists(VersionFile(visit)) ? File.ReadAllText(VersionFile(visit)) : null;

@@ -256,7 +256,7 @@ public partial class VexAppManager : Behaviour
             lConfigFile = Engine.Services.Get<AssetLoader>()?.Load<TextAsset>($"{BuiltinVisit}/{BuiltinVisit}")?.Text ?? string.Empty;
         }
 
-        Engine.Log.Info($"lConfigFile: {lConfigFile}");
+        Engine.Log.Info($"lConfigFile: {DownloadUtils.Summary(lConfigFile)}");
         try
         {
             mDocXML = SafeXml.Parse(lConfigFile, lFilePath);

@@ -24,6 +24,7 @@ public static class BuiltinTexts
     public const string VisitNotOnServer = "VisitNotOnServer";
     public const string Retry = "Retry";
     public const string Restart = "Restart";
+    public const string UpdateKeptInstalled = "UpdateKeptInstalled";
 
     /// <summary>The languages every built-in text is written in.</summary>
     public static IReadOnlyList<string> Languages { get; } = [French, English];
@@ -40,6 +41,9 @@ public static class BuiltinTexts
         [VisitNotOnServer] = ("La balade « {0} » n’est pas sur le serveur de contenu.", "The visit \"{0}\" is not on the content server."),
         [Retry] = ("Réessayer", "Try again"),
         [Restart] = ("Recommencer", "Start over"),
+        [UpdateKeptInstalled] = (
+            "La mise à jour de la balade n’a pas pu être faite : la version installée est utilisée. Nouvel essai au prochain démarrage.",
+            "The visit could not be updated: the installed version is used. It will try again at the next start."),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The keys of every built-in text.</summary>

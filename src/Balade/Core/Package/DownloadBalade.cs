@@ -48,6 +48,14 @@ public class DownloadBalade : Behaviour
     /// <summary>The line over the buttons that says why the package can't be made ready, in the visitor's language.</summary>
     public Text? mMessageText;
 
+    /// <summary>
+    /// The notice shown over the visit, once, when an update failed and the installed package serves
+    /// instead; it blocks nothing and goes after <see cref="UpdateNoticeSeconds"/>.
+    /// </summary>
+    public SceneObject? mUpdateNotice;
+
+    public const double UpdateNoticeSeconds = 8;
+
     public int[] progress = [0];
 
     public int[] progress2 = [0];
@@ -199,13 +207,20 @@ public class DownloadBalade : Behaviour
 
         var result = updater.Result!;
         LastUpdate = result;
-        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache)
+        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache or PackageUpdateOutcome.KeptInstalled)
         {
             mDownloadResult = -1;
         }
 
+        if (result.Outcome == PackageUpdateOutcome.KeptInstalled && mUpdateNotice is not null)
+        {
+            StartRoutine(ShowUpdateNotice(mUpdateNotice));
+        }
+
         if (result.IsLoaded)
         {
+            // An update's document lands with the switch, after the archives: its title is known only now.
+            ShowTitle(pBaladeName, pTitle);
             mBaladeLoaded = true;
         }
         else
@@ -234,6 +249,16 @@ public class DownloadBalade : Behaviour
 
         var known = VisitTitle.Read(Paths.ConfigFile(pBaladeName), Engine.Log);
         mTitleText.Value = known ?? (pTitle.Length > 0 ? pTitle : pBaladeName);
+    }
+
+    private static IEnumerator<Wait?> ShowUpdateNotice(SceneObject notice)
+    {
+        notice.SetActive(true);
+        yield return Wait.Seconds(UpdateNoticeSeconds);
+        if (!notice.IsDestroyed)
+        {
+            notice.SetActive(false);
+        }
     }
 
     private Texture2D? LoadBuiltinTexture(string path) => Engine.Services.Get<AssetLoader>()?.Load<Texture2D>(path);

@@ -14,6 +14,9 @@ public enum PackageUpdateOutcome
 
     /// <summary>No usable package: the download screen keeps its buttons.</summary>
     Failed,
+
+    /// <summary>The update failed; the usable package already installed serves, and the next start tries again.</summary>
+    KeptInstalled,
 }
 
 /// <summary>

@@ -14,7 +14,8 @@ internal sealed record PackageVersions(int Local, int Server, string ServerError
 
 /// <summary>
 /// Reads the version of the package on disk and asks the content server for the published one. A missing
-/// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0.
+/// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0,
+/// with an error line that shows its first bytes.
 /// </summary>
 internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings settings, VisitPackagePaths paths)
 {
@@ -29,7 +30,7 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
         var local = ReadLocal(visit);
         var url = (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
         log.Info("lURL: " + url);
-        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes });
+        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes, Timeout = TimeSpan.FromSeconds(settings.VersionTimeoutSeconds) });
         yield return Wait.For(request);
         if (request.Error.Length > 0)
         {
@@ -42,7 +43,14 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
             yield break;
         }
 
-        var server = ParseVersion(request.Text) ?? 0;
+        var parsed = ParseVersion(request.Text);
+        if (parsed is null)
+        {
+            // Read as 0, the installed package stays; but a server publishing garbage must be heard of.
+            log.Error("DownloadBalade.loadBalade: the server's version text is unreadable (" + Excerpt(request.Bytes) + "); the installed package is kept");
+        }
+
+        var server = parsed ?? 0;
         log.Info("loadBalade - lServerVersion: " + server.ToString(CultureInfo.InvariantCulture)
             + ", lLocalVersion: " + local.ToString(CultureInfo.InvariantCulture));
         Result = new PackageVersions(local, server, string.Empty);
@@ -54,11 +62,24 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
             ? value
             : null;
 
+    /// <summary>The first bytes, printable ASCII kept and anything else as '?', for a log line.</summary>
+    internal static string Excerpt(byte[] bytes)
+    {
+        var shown = new string([.. bytes.Take(40).Select(b => b is >= 0x20 and < 0x7F ? (char)b : '?')]);
+        return "\"" + shown + (bytes.Length > 40 ? "…" : string.Empty) + "\", " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+    }
+
     private int ReadLocal(string visit)
     {
         if (FileStore.TryReadAllBytes(paths.VersionFile(visit), out var bytes, out var error))
         {
-            return ParseVersion(FileStore.DecodeUtf8(bytes)) ?? -1;
+            if (ParseVersion(FileStore.DecodeUtf8(bytes)) is { } version)
+            {
+                return version;
+            }
+
+            log.Warning("DownloadBalade.loadBalade: the version file " + paths.VersionFile(visit) + " is unreadable (" + Excerpt(bytes) + "); the package counts as absent");
+            return -1;
         }
 
         log.Warning("DownloadBalade.loadBalade: " + error);
