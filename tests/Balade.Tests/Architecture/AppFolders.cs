@@ -9,8 +9,8 @@ internal static class AppFolders
     /// <summary>The folders from the bottom up.</summary>
     public static readonly IReadOnlyList<string> BottomUp =
     [
-        "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Setters",
-        "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
+        "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Pano",
+        "Setters", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -27,6 +27,7 @@ internal static class AppFolders
         ("Balade.Behaviours", "Behaviours", true),
         ("Balade.Layers", "Layers", true),
         ("Balade.Core.App", "App", true),
+        ("Balade.Pano", "Pano", true),
         ("Balade.Setters", "Setters", true),
         ("Balade.Course", "Course", true),
         ("VEXALO", "Classic", true),
