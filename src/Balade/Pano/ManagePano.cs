@@ -28,7 +28,7 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
     public SceneObject? mCanvasUILayer;
     public XmlElement? mLayerElem;
 
-    /// <summary>The inside-out sphere that shows the picture named by the layer's <c>picture</c> attribute.</summary>
+    /// <summary>The inside-out sphere that shows the picture named by the <c>picture</c> attribute of the layer's <c>panorama</c> element.</summary>
     public MeshRenderer? mSphere;
 
     /// <summary>Height of the eye above the ground, metres, for POIs placed by position.</summary>
@@ -59,8 +59,9 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
         var rootPOIs = FindRootPOIs() ?? new SceneObject(Engine, RootPOIsName, GameObject);
         var nodes = pLayerElem.SelectNodes("poipano")?.OfType<XmlElement>().ToList() ?? [];
         Engine.Log.Info("poi - lNodesList count: " + nodes.Count);
-        LoadPicture(pLayerElem.GetAttribute("picture"));
-        SetStartView(pLayerElem);
+        var place = pLayerElem.SelectSingleNode("panorama") as XmlElement;
+        LoadPicture(place?.GetAttribute("picture") ?? string.Empty);
+        SetStartView(place);
 
         var loaded = LayerTemplateSources.For(Engine).LoadInstance(POITemplate);
         if (loaded is null)
@@ -314,9 +315,9 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
         }
     }
 
-    private void SetStartView(XmlElement layer)
+    private void SetStartView(XmlElement? place)
     {
-        if (layer.SelectSingleNode("vector2[@param='view']") is XmlElement view
+        if (place?.SelectSingleNode("vector2[@param='view']") is XmlElement view
             && mCurrentCamera?.GameObject.GetComponent<CameraNavPano>() is { } nav)
         {
             var angles = VexXmlParserUtils.ReadVector2(view);
@@ -347,7 +348,7 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
 
             if (Eye() is not { } eye)
             {
-                pano.Engine.Log.Error("ManagePano.initLayer: poipano " + id + " is placed by position but the layer has no vector2 with param 'gps'; it is left out");
+                pano.Engine.Log.Error("ManagePano.initLayer: poipano " + id + " is placed by position but the layer's panorama element has no vector2 with param 'gps'; it is left out");
                 return null;
             }
 
@@ -370,7 +371,7 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
             }
 
             _eyeRead = true;
-            if (layer.SelectSingleNode("vector2[@param='gps']") is not XmlElement gps)
+            if (layer.SelectSingleNode("panorama/vector2[@param='gps']") is not XmlElement gps)
             {
                 return null;
             }
