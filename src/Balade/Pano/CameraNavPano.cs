@@ -50,8 +50,8 @@ public sealed class CameraNavPano : Behaviour
 
     protected override void Update()
     {
-        if (VexInputManager.GetInstance() is { } pointer && ReferenceEquals(pointer.Engine, Engine))
         {
+            var pointer = VexInputManager.GetInstance(Engine);
             if (pointer.MouseIsPressed())
             {
                 var delta = pointer.mMoveDelta * RotateSpeed;

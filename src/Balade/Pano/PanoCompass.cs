@@ -6,7 +6,7 @@ using Balade.Platform.UI;
 namespace Balade.Pano;
 
 /// <summary>
-/// A compass in a corner of the panorama: the four letters of its card (children named "N", "E", "S" and "O")
+/// A compass in a corner of the panorama: the four letters of its card (the children of <see cref="mCard"/> named "N", "E", "S" and "O")
 /// go round its centre as the view turns, so that "N" always points to the north, and a label reads the
 /// heading the view faces ("NE 45°"). A visitor who turns a full circle does not lose the north.
 /// </summary>
@@ -16,6 +16,9 @@ public sealed class PanoCompass : Behaviour
     private static readonly (string Name, float Heading)[] Letters = [("N", 0f), ("E", 90f), ("S", 180f), ("O", 270f)];
 
     public CameraNavPano? mCamera;
+
+    /// <summary>The object whose children are the card's letters.</summary>
+    public SceneObject? mCard;
 
     /// <summary>The label that reads the heading.</summary>
     public Text? mLabel;
@@ -55,7 +58,7 @@ public sealed class PanoCompass : Behaviour
         _shown = heading;
         foreach (var (name, letterHeading) in Letters)
         {
-            if (GameObject.FindChild(name)?.GetComponent<RectTransform>() is { } letter)
+            if (mCard?.FindChild(name)?.GetComponent<RectTransform>() is { } letter)
             {
                 var a = (letterHeading - heading) * MathF.PI / 180f;
                 letter.AnchoredPosition = new Vector2(mRadius * MathF.Sin(a), mRadius * MathF.Cos(a));
