@@ -151,6 +151,7 @@ public sealed class ManagePano : Behaviour, IPanoramaCameraControl
         ArgumentNullException.ThrowIfNull(pPOI);
         if (mCurrentCamera?.GameObject.GetComponent<CameraNavPano>() is { Enabled: true } nav)
         {
+            Engine.Log.Info("ManagePano.lookAt: " + pPOI.mPOIName);
             nav.turnTo(pPOI.mDirection.X, pPOI.mDirection.Y);
         }
     }
