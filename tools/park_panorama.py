@@ -41,6 +41,9 @@ SKY_HORIZON = (214, 226, 234)
 HAZE = (196, 208, 218)
 HAZE_DISTANCE = 5200.0           # metres: the haze takes 1 - 1/e of the colour at this distance
 FAR_HILLS = (150, 166, 184)
+GRAIN_SIZE = 0.45               # metres
+GRAIN_DEPTH = 0.16               # how much the grain darkens or lightens the ground at the eye's feet
+GRAIN_REACH = 90.0               # metres: the grain fades out by this distance
 GROUND_TONE = 0.88               # the surface picture is painted for the map's unlit view; a little darker here
 
 
@@ -165,6 +168,23 @@ TERRAIN = None
 EYE = None
 
 
+def hash01(ix, iy):
+    h = (ix * 374761393 + iy * 668265263) & 0xFFFFFFFF
+    h = ((h ^ (h >> 13)) * 1274126177) & 0xFFFFFFFF
+    return ((h ^ (h >> 16)) & 0xFFFF) / 65535.0
+
+
+def grain(x, y):
+    """Value noise of about GRAIN_SIZE metres: the surface picture's 2.3 m pixels would show as a blur close by."""
+    gx, gy = x / GRAIN_SIZE, y / GRAIN_SIZE
+    ix, iy = math.floor(gx), math.floor(gy)
+    fx, fy = gx - ix, gy - iy
+    fx, fy = fx * fx * (3 - 2 * fx), fy * fy * (3 - 2 * fy)
+    a = hash01(ix, iy) + (hash01(ix + 1, iy) - hash01(ix, iy)) * fx
+    b = hash01(ix, iy + 1) + (hash01(ix + 1, iy + 1) - hash01(ix, iy + 1)) * fx
+    return a + (b - a) * fy
+
+
 def far_hills_elevation(heading):
     """Elevation in degrees of the distant hills' crest beyond the square: a periodic sum, so it closes."""
     h = math.radians(heading)
@@ -202,9 +222,13 @@ def render_column(u):
         while row >= 0 and next_elev <= e:
             t = (next_elev - prev_e) / (e - prev_e) if e > prev_e else 1.0
             dist = prev_d + (d - prev_d) * min(1.0, max(0.0, t))
-            col = terrain.colour(x0 + sh * dist, y0 + ch * dist)
+            gx, gy = x0 + sh * dist, y0 + ch * dist
+            col = terrain.colour(gx, gy)
+            tone = GROUND_TONE
+            if dist < GRAIN_REACH:
+                tone *= 1.0 + GRAIN_DEPTH * (1.0 - dist / GRAIN_REACH) * (grain(gx, gy) - 0.5) * 2.0
             f = 1.0 - math.exp(-dist / HAZE_DISTANCE)
-            pixels[row] = [col[c] * GROUND_TONE + (HAZE[c] - col[c] * GROUND_TONE) * f for c in range(3)]
+            pixels[row] = [col[c] * tone + (HAZE[c] - col[c] * tone) * f for c in range(3)]
             row -= 1
             next_elev = row_elevation(row)
         prev_d, prev_e = d, e

@@ -335,7 +335,7 @@ def panorama():
                   comp("PanoCompass", field("mCamera", ref="Camera", component="CameraNavPano"),
                        field("mCard", ref="UI/Compass/Dial/Card"), field("mLabel", ref="UI/Compass/Heading", component="Text")),
                   obj("Dial", rect("0.5 1", "0.5 1", "0.5 1", "0 0", "124 124"), image("#1E2A26B0", CARD_SPRITE, raycast=False),
-                      obj("Pointer", rect("0.5 1", "0.5 1", "0.5 1", "0 -4", "6 16"), image(OCHRE, raycast=False)),
+                      obj("Pointer", rect("0.5 1", "0.5 1", "0.5 1", "0 -3", "6 10"), image(OCHRE, raycast=False)),
                       obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "0 0"), letters)),
                   obj("Heading", rect("0 0", "1 0", "0.5 0", "0 0", "0 24"), label(18, LIMESTONE, "MiddleCenter", bold=True, default="N 0°")))
     hint = obj("Hint", rect("0.5 0", "0.5 0", "0.5 0", "0 34", "780 44"), image("#1E2A26A0", BUTTON_SPRITE, raycast=False),

@@ -24,7 +24,7 @@ public sealed class PanoCompass : Behaviour
     public Text? mLabel;
 
     /// <summary>Distance of the letters from the card's centre, canvas units.</summary>
-    public float mRadius = 38f;
+    public float mRadius = 32f;
 
     private float _shown = float.NaN;
 
