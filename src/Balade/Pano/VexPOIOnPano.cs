@@ -18,9 +18,6 @@ public sealed class VexPOIOnPano : Behaviour
     public const float GrowAngle = 10f;
 
     public SceneObject? mTitleObj;
-
-    /// <summary>The visible part, kept upright and facing the view wherever it stands along the POI's axis.</summary>
-    public SceneObject? mFacingObj;
     public string mPOIName = string.Empty;
     public ManagePano? mManagePano;
 
@@ -83,12 +80,6 @@ public sealed class VexPOIOnPano : Behaviour
             if (Transform.LocalScale != scale)
             {
                 Transform.LocalScale = scale;
-            }
-
-            // Seen along its own axis a label is square to the view; off it, turned to the view it reads upright.
-            if (mFacingObj is { IsDestroyed: false } facing)
-            {
-                facing.Transform.Rotation = camera.Transform.Rotation;
             }
         }
 

@@ -81,22 +81,6 @@ public sealed class PanoPlacementTests : IDisposable
     }
 
     [Fact]
-    public void A_POI_s_marker_faces_the_view_upright_wherever_it_stands()
-    {
-        var pano = _scene.Open("Pano");
-        var nav = pano.mCurrentCamera!.GetComponent<CameraNavPano>()!;
-        nav.setAngles(15f, 60f);
-        nav.Enabled = false;
-        _scene.Frame();
-
-        var marker = Poi(pano, "Up").mFacingObj!.Transform;
-        var camera = pano.mCurrentCamera.Transform;
-        Assert.True(Vector3.Dot(marker.Forward, camera.Forward) > 0.9999f);
-        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, marker.Rotation), Vector3.Transform(Vector3.UnitY, camera.Rotation)) > 0.9999f);
-        Assert.Equal(-30f, Poi(pano, "Up").Transform.EulerAngles.X > 180f ? Poi(pano, "Up").Transform.EulerAngles.X - 360f : Poi(pano, "Up").Transform.EulerAngles.X, 3);
-    }
-
-    [Fact]
     public void A_second_panorama_adds_its_POIs_under_the_active_RootPOIs_it_finds_and_takes_them_away_when_it_closes()
     {
         var elsewhere = _scene.NewObject("RootPOIs", _scene.NewObject("Holder"));
