@@ -575,6 +575,188 @@ def icon_pin(c, rng):
     pin(c, 48 * s, 50 * s, 30 * s)
 
 
+# --- the discovery screens: the label game's landscape, the park's flowers, the park map -----------------
+
+# Where the label game's things stand in its landscape, as fractions of the picture (x from the left, y from
+# the top), and whether each is one of the five to find; the templates put their markers at the same places.
+LABEL_SPOTS = [
+    ("doline", 0.20, 0.76, True),
+    ("dolmen", 0.42, 0.62, True),
+    ("lavogne", 0.57, 0.86, True),
+    ("bergerie", 0.80, 0.60, True),
+    ("vautour", 0.66, 0.20, True),
+    ("pin", 0.07, 0.50, False),
+    ("nuage", 0.30, 0.15, False),
+    ("brebis", 0.92, 0.86, False),
+]
+
+
+def paysage(c, rng):
+    """The label game's causse: a doline, a dolmen, a lavogne, a vaulted sheepfold and a vulture, among other things."""
+    horizon = int(c.h * 0.42)
+    sky(c, horizon)
+    far = profile(rng, c.w, horizon, c.h * 0.03, flat=0.8)
+    c.ground(far, rows(c.h, mix(SKY_MID, GREEN, 0.3)))
+    near = profile(rng, c.w, c.h * 0.5, c.h * 0.015, flat=0.9)
+    c.ground(near, [mix(GRASS, GRASS_DARK, (y - c.h * 0.5) / (c.h * 0.5)) for y in range(c.h)])
+    for _ in range(10):
+        shrub(c, rng.uniform(0, c.w), rng.uniform(c.h * 0.55, c.h * 0.66), rng.uniform(0.6, 1.0))
+    spot = {name: (x * c.w, y * c.h) for name, x, y, _ in LABEL_SPOTS}
+    # Doline: a round farmed hollow, its ploughed rows darker towards the bottom.
+    dx, dy = spot["doline"]
+    c.ellipse(dx, dy, 150, 56, mix(GRASS_DARK, INK, 0.2))
+    c.ellipse(dx, dy + 4, 132, 46, (150, 112, 76))
+    for k in range(-4, 5):
+        c.line(dx - 110 + k * 4, dy + k * 9, dx + 110 - k * 4, dy + k * 9, 3, (122, 88, 60))
+    # Dolmen: two standing stones under a slab.
+    mx, my = spot["dolmen"]
+    c.ellipse(mx, my + 34, 80, 10, mix(GRASS_DARK, INK, 0.3))
+    c.polygon([(mx - 52, my + 34), (mx - 48, my - 14), (mx - 30, my - 16), (mx - 26, my + 34)], CLIFF_DARK)
+    c.polygon([(mx + 26, my + 34), (mx + 30, my - 16), (mx + 48, my - 14), (mx + 52, my + 34)], CLIFF_DARK)
+    c.polygon([(mx - 74, my - 14), (mx - 60, my - 34), (mx + 64, my - 38), (mx + 76, my - 20), (mx + 60, my - 8), (mx - 60, my - 6)], CLIFF)
+    # Lavogne: a paved pond where the flocks drink.
+    lx, ly = spot["lavogne"]
+    c.ellipse(lx, ly, 120, 40, CLIFF_DARK)
+    c.ellipse(lx, ly, 104, 32, mix(CLIFF, LIMESTONE, 0.3))
+    c.ellipse(lx, ly + 2, 84, 24, WATER)
+    c.ellipse(lx - 20, ly - 4, 36, 6, WATER_LIGHT)
+    # Bergerie: a long stone sheepfold under a vaulted roof of stone slabs.
+    bx, by = spot["bergerie"]
+    c.rect(bx - 120, by - 30, bx + 120, by + 50, mix(CLIFF, CLIFF_DARK, 0.4))
+    for k in range(7):
+        c.rect(bx - 120, by - 26 + k * 11, bx + 120, by - 25 + k * 11, CLIFF_DARK)
+    c.polygon([(bx - 132, by - 28), (bx - 100, by - 78), (bx + 100, by - 78), (bx + 132, by - 28)], (120, 112, 104))
+    for k in range(8):
+        c.line(bx - 118 + k * 34, by - 34, bx - 96 + k * 28, by - 72, 3, (96, 90, 84))
+    c.polygon([(bx - 24, by + 50), (bx - 24, by + 4), (bx, by - 10), (bx + 24, by + 4), (bx + 24, by + 50)], INK)
+    # The vulture high up, the decoys: a pine, a cloud, a sheep.
+    vulture(c, spot["vautour"][0], spot["vautour"][1], c.w * 0.11)
+    pine(c, spot["pin"][0], spot["pin"][1] + 60, 1.6)
+    cloud(c, spot["nuage"][0], spot["nuage"][1], 0.8)
+    sx, sy = spot["brebis"]
+    for lx2 in (-22, -10, 12, 24):
+        c.rect(sx + lx2 - 3, sy + 10, sx + lx2 + 3, sy + 32, INK)
+    c.ellipse(sx, sy, 40, 24, (246, 242, 232))
+    c.ellipse(sx - 40, sy - 8, 12, 9, INK)
+
+
+def flower_ground(c, rng, tint):
+    c.vgradient(0, c.h, [(0.0, mix(SKY_LOW, tint, 0.15)), (0.6, SKY_LOW), (1.0, mix(GRASS, LIMESTONE, 0.4))])
+    c.ellipse(c.w * 0.5, c.h * 1.02, c.w * 0.7, c.h * 0.2, mix(GRASS, GRASS_DARK, 0.4))
+
+
+def ophrys(c, rng):
+    """The woodcock ophrys: a few pink sepals around a brown, velvety lip that mimics a bee."""
+    flower_ground(c, rng, (196, 112, 168))
+    x, base = c.w * 0.5, c.h * 0.98
+    c.line(x, base, x, c.h * 0.2, 7, GRASS_DARK)
+    c.ellipse(x - 40, base - 30, 50, 12, GRASS_DARK)
+    c.ellipse(x + 40, base - 36, 46, 11, GRASS_DARK)
+    for fy, side in ((c.h * 0.26, -1), (c.h * 0.5, 1), (c.h * 0.72, -1)):
+        fx = x + side * 28
+        for ang in (0, 120, 240):
+            a = math.radians(ang - 90)
+            c.ellipse(fx + 30 * math.cos(a), fy + 30 * math.sin(a), 22, 14, (222, 150, 190))
+        c.ellipse(fx, fy + 12, 22, 28, (110, 64, 40))
+        c.ellipse(fx, fy + 8, 10, 12, (170, 120, 70))
+        c.circle(fx, fy - 12, 6, (90, 120, 60))
+
+
+def stipe(c, rng):
+    """Feather grass: silver plumes bending in the wind."""
+    flower_ground(c, rng, (200, 200, 190))
+    for _ in range(14):
+        x = rng.uniform(c.w * 0.15, c.w * 0.85)
+        base = c.h * 0.98
+        length = rng.uniform(c.h * 0.6, c.h * 0.85)
+        pts = [(x + (length * 0.45) * (k / 8) ** 2, base - length * k / 8) for k in range(9)]
+        c.polyline(pts, 2.5, mix(LIMESTONE, GRASS, 0.4))
+        c.polyline(pts[3:], 9, (246, 244, 236), 0.85)
+
+
+def aphyllanthe(c, rng):
+    """Montpellier aphyllanthes: a tuft of rush-like stems with blue six-petalled flowers."""
+    flower_ground(c, rng, (110, 140, 210))
+    x0, base = c.w * 0.5, c.h * 0.98
+    for k in range(11):
+        top = (x0 + (k - 5) * 22 + rng.uniform(-6, 6), c.h * rng.uniform(0.2, 0.45))
+        c.line(x0 + (k - 5) * 4, base, top[0], top[1], 4, GRASS_DARK)
+        if k % 2 == 0:
+            for p in range(6):
+                a = math.radians(p * 60)
+                c.ellipse(top[0] + 16 * math.cos(a), top[1] + 16 * math.sin(a), 12, 12, (108, 136, 214))
+            c.circle(top[0], top[1], 6, (240, 240, 250))
+
+
+def pulsatille(c, rng):
+    """The pasque flower: a silky purple bell with a golden heart over feathery leaves."""
+    flower_ground(c, rng, (150, 90, 190))
+    x, base = c.w * 0.5, c.h * 0.98
+    for k in range(-3, 4):
+        c.line(x, base, x + k * 26, base - 70 - abs(k) * 6, 4, GRASS_DARK)
+    c.line(x, base, x - 10, c.h * 0.42, 8, (130, 150, 100))
+    fx, fy = x - 10, c.h * 0.36
+    for ang in (-60, -30, 0, 30, 60, 90):
+        a = math.radians(ang - 90)
+        c.ellipse(fx + 46 * math.cos(a), fy + 30 * math.sin(a) + 20, 30, 52, (128, 74, 176))
+    c.ellipse(fx, fy + 26, 30, 20, (232, 190, 60))
+    for _ in range(30):
+        c.circle(fx + rng.uniform(-30, 30), fy + rng.uniform(-40, 40), 1.5, (240, 230, 250), 0.6)
+
+
+def carte(c, rng):
+    """The park map: the plateau, the Solvane's gorge, woods, hamlets, the trails and the viewpoint."""
+    c.rect(0, 0, c.w, c.h, mix(LIMESTONE, GRASS, 0.3))
+    for _ in range(90):
+        x, y = rng.uniform(0, c.w), rng.uniform(0, c.h)
+        c.circle(x, y, rng.uniform(10, 26), mix(GRASS, GREEN, 0.3), 0.45)
+    # Woods on the slopes.
+    for _ in range(16):
+        x, y = rng.uniform(0, c.w), rng.uniform(0, c.h)
+        for _ in range(14):
+            c.circle(x + rng.uniform(-50, 50), y + rng.uniform(-30, 30), rng.uniform(8, 14), PINE, 0.9)
+    # The gorge and the river winding through it.
+    river = [(0, c.h * 0.58), (c.w * 0.18, c.h * 0.5), (c.w * 0.32, c.h * 0.62), (c.w * 0.5, c.h * 0.46), (c.w * 0.66, c.h * 0.6), (c.w * 0.82, c.h * 0.44), (c.w, c.h * 0.52)]
+    c.polyline(river, 90, CLIFF_DARK)
+    c.polyline(river, 50, CLIFF)
+    c.polyline(river, 16, WATER)
+    # Hamlets: stone-grey squares with darker roofs.
+    for hx, hy in ((c.w * 0.14, c.h * 0.22), (c.w * 0.5, c.h * 0.58), (c.w * 0.86, c.h * 0.8)):
+        for k in range(5):
+            x, y = hx + rng.uniform(-30, 30), hy + rng.uniform(-20, 20)
+            c.rect(x - 9, y - 9, x + 9, y + 9, (120, 112, 104))
+    # Trails, dashed in ochre, to the viewpoint above the bend.
+    for trail in ([(c.w * 0.14, c.h * 0.22), (c.w * 0.3, c.h * 0.3), (c.w * 0.46, c.h * 0.3), (c.w * 0.52, c.h * 0.38)],
+                  [(c.w * 0.86, c.h * 0.8), (c.w * 0.72, c.h * 0.74), (c.w * 0.6, c.h * 0.8), (c.w * 0.4, c.h * 0.84)]):
+        for k in range(len(trail) - 1):
+            (x0, y0), (x1, y1) = trail[k], trail[k + 1]
+            n = max(2, int(math.hypot(x1 - x0, y1 - y0) / 18))
+            for j in range(0, n, 2):
+                a, b = j / n, (j + 1) / n
+                c.line(x0 + (x1 - x0) * a, y0 + (y1 - y0) * a, x0 + (x1 - x0) * b, y0 + (y1 - y0) * b, 6, OCHRE)
+    pin(c, c.w * 0.52, c.h * 0.36, 26)
+    # A dolmen's mark and a north arrow.
+    dx, dy = c.w * 0.3, c.h * 0.8
+    c.rect(dx - 18, dy - 4, dx + 18, dy + 4, INK)
+    c.rect(dx - 14, dy + 4, dx - 8, dy + 20, INK)
+    c.rect(dx + 8, dy + 4, dx + 14, dy + 20, INK)
+    nx, ny = c.w * 0.94, c.h * 0.16
+    c.polygon([(nx, ny - 50), (nx + 18, ny + 4), (nx, ny - 10), (nx - 18, ny + 4)], INK)
+
+
+def icon_found(c, rng):
+    """A found answer: a green disc with a white tick."""
+    s = c.w / 96
+    c.circle(48 * s, 48 * s, 44 * s, LIMESTONE)
+    c.circle(48 * s, 48 * s, 38 * s, (46, 150, 70))
+    c.polyline([(28 * s, 50 * s), (42 * s, 64 * s), (68 * s, 34 * s)], 9 * s, (255, 255, 255))
+
+
+def icon_dot(c, rng):
+    """A plain white disc: the carousel's dots and the label game's markers, tinted by their image colour."""
+    c.circle(c.w / 2, c.h / 2, c.w / 2 - 1, (255, 255, 255))
+
+
 PICTURES = [
     # (relative path, width, height, painter, transparent)
     ("pics/accueil.png", 1280, 720, hero, False),
@@ -590,6 +772,14 @@ PICTURES = [
     ("perso/garde.png", 512, 512, garde, True),
     ("perso/lea.png", 512, 512, lea, True),
     ("icons/repere.png", 96, 96, icon_pin, True),
+    ("pics/paysage.png", 1280, 720, paysage, False),
+    ("pics/fleur_ophrys.png", 400, 400, ophrys, False),
+    ("pics/fleur_stipe.png", 400, 400, stipe, False),
+    ("pics/fleur_aphyllanthe.png", 400, 400, aphyllanthe, False),
+    ("pics/fleur_pulsatille.png", 400, 400, pulsatille, False),
+    ("pics/carte.png", 1600, 800, carte, False),
+    ("icons/trouve.png", 96, 96, icon_found, True),
+    ("icons/point.png", 64, 64, icon_dot, True),
 ]
 
 

@@ -196,6 +196,14 @@ def info_button():
                active=False)
 
 
+def discovery_button():
+    # Opens the discovery screens (games, tiles, carousel, map): the document's click element holds an addlayer
+    # element for this same object's layer setter.
+    return obj("Decouvrir", rect("1 1", "1 1", "1 1", "-24 -24", "320 64"), image(GREEN, BUTTON_SPRITE),
+               push_button(), comp("SetClickScript"), comp("SetLayerScript"),
+               obj("Label", stretch(), label(22, LIMESTONE, "MiddleCenter", bold=True, default="Jeux et découvertes"), text_setter("DecouvrirLabel")))
+
+
 def welcome():
     card = obj("Card", rect("0 0.5", "0 0.5", "0 0.5", "48 0", "600 600"), image("#EDE6D6F2", CARD_SPRITE),
                portrait("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 -120", "640 600"),
@@ -209,7 +217,7 @@ def welcome():
                    lang_button("LangEn", "172 0", "English")))
     return template("Accueil", "The welcome screen: the hero picture, a card with the park's name, an introduction, the start button and the language switch.",
                     obj("Picture", stretch(), comp("RawImage"), comp("SetImageScript")),
-                    card, background=INK)
+                    card, discovery_button(), background=INK)
 
 
 def lang_button(name, pos, text):

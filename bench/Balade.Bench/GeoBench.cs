@@ -10,7 +10,7 @@ namespace Balade.Bench;
 
 /// <summary>
 /// The per-frame location work of a map with 100 GPS proximity discs: the GPS manager's update and the
-/// 100 sensors' checks, alone and behind a location service fed by a walking simulated visitor. The
+/// 100 sensors' checks (plain, and with exit margin, dwell and accuracy gate), alone and behind a location service fed by a walking simulated visitor. The
 /// baseline is the bare distance test of the same 100 discs. Every case should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,6 +19,7 @@ public class GeoBench
     private const int SensorCount = 100;
     private readonly Vector2[] _centres = new Vector2[SensorCount];
     private readonly GPSProximityEventSensor[] _sensors = new GPSProximityEventSensor[SensorCount];
+    private readonly GPSProximityEventSensor[] _tuned = new GPSProximityEventSensor[SensorCount];
     private Engine _engine = null!;
     private GPSManager _gps = null!;
     private Action<double> _poll = null!;
@@ -54,10 +55,20 @@ public class GeoBench
             sensor.mLambertCoord = _centres[i];
             sensor.mDistance = 20f;
             _sensors[i] = sensor;
+
+            // The same discs with the field settings on: the dwell and the gate add a clock read and two tests.
+            var tuned = new SceneObject(_engine, "Tuned" + i).AddComponent<GPSProximityEventSensor>();
+            tuned.mLambertCoord = _centres[i];
+            tuned.mDistance = 20f;
+            tuned.ExitMargin = 10f;
+            tuned.Dwell = 4f;
+            tuned.MaxAccuracy = 20f;
+            _tuned[i] = tuned;
         }
 
         // Settle the discs already entered, so the measured frames are steady ones.
         SensorsUpdate();
+        TunedSensorsUpdate();
     }
 
     [Benchmark(Baseline = true)]
@@ -85,6 +96,20 @@ public class GeoBench
         {
             _sensors[i].Sense();
             inside += _sensors[i].mInsideZone ? 1 : 0;
+        }
+
+        return inside;
+    }
+
+    [Benchmark]
+    public int TunedSensorsUpdate()
+    {
+        _gps.UpdatePosition();
+        var inside = 0;
+        for (var i = 0; i < SensorCount; i++)
+        {
+            _tuned[i].Sense();
+            inside += _tuned[i].mInsideZone ? 1 : 0;
         }
 
         return inside;

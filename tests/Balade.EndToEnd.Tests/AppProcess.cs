@@ -22,7 +22,10 @@ internal sealed class AppProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static AppProcess Start(params string[] args)
+    public static AppProcess Start(params string[] args) => Start(null, args);
+
+    /// <summary>The app with these variables added to its environment (a PATH that finds a stand-in program first...).</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +33,11 @@ internal sealed class AppProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
         foreach (var arg in args)
         {
@@ -40,9 +48,11 @@ internal sealed class AppProcess : IDisposable
     }
 
     /// <summary>Runs the app to its end; a run past <paramref name="timeout"/> is killed and reported with code -1.</summary>
-    public static (int Code, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int Code, string Output) Run(TimeSpan timeout, params string[] args) => Run(null, timeout, args);
+
+    public static (int Code, string Output) Run(IReadOnlyDictionary<string, string>? environment, TimeSpan timeout, params string[] args)
     {
-        using var app = Start(args);
+        using var app = Start(environment, args);
         if (!app.WaitForExit(timeout))
         {
             return (-1, $"the app did not quit within {timeout.TotalMinutes:0} minutes\n" + app.Output());

@@ -169,6 +169,21 @@ public sealed class VisitCheckerTests
         Assert.Equal("nothing in the visit uses mini/pics/spare; the package carries it for nothing", finding.Message);
     }
 
+    [Theory]
+    [InlineData("&lt;link=\"mini/pages/parc\"&gt;le parc&lt;/link&gt;", 0)]
+    [InlineData("&lt;link=mini/pages/parc&gt;le parc&lt;/link&gt;", 0)]
+    [InlineData("&lt;link=\"http://127.0.0.1/parc\"&gt;le parc&lt;/link&gt;", 1)]
+    [InlineData("mini/pages/parcs", 1)]
+    public void APageNamedByARichTextLink_CountsAsUsed(string text, int warnings)
+    {
+        using var visit = new MiniVisit(ConfigFile, "<text id=\"Title\"><fr>Bienvenue</fr>", $"<text id=\"Title\"><fr>Bienvenue {text}</fr>");
+        visit.Write("pages/parc.txt", "<html><body>Parc</body></html>"u8.ToArray());
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        Assert.Equal(warnings, result.Diagnostics.Count(d => d.Message == "nothing in the visit uses mini/pages/parc; the package carries it for nothing"));
+    }
+
     [Fact]
     public void ABrokenDocument_IsReportedWhereTheXmlBreaks()
     {

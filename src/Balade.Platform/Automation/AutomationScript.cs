@@ -19,6 +19,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <list type="bullet">
 /// <item><c>click &lt;object path&gt;</c> — tap the centre of the object on screen;</item>
 /// <item><c>drag &lt;object path&gt; &lt;dx&gt; &lt;dy&gt;</c> — press on the object, move by dx, dy pixels (y up), release;</item>
+/// <item><c>scroll &lt;object path&gt; &lt;steps&gt;</c> — the mouse over the centre of the object turns its wheel (positive away from the user);</item>
 /// <item><c>key &lt;name&gt;</c> — press and release a key (Enter, Escape, Tab, A, 7, F5...);</item>
 /// <item><c>hold &lt;name&gt; &lt;seconds&gt;</c> — hold a key down that long;</item>
 /// <item><c>wheel &lt;steps&gt;</c> — turn the mouse wheel (positive away from the user) over the window's centre;</item>
@@ -34,7 +35,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, key, hold, wheel, type, wait, waitfor, resize, screenshot, dump, quit";
+    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -97,6 +98,17 @@ public sealed partial class AutomationScript
                 }
 
                 return new DragStep(number, text, RequirePath(m.Groups[1].Value, "drag <object path> <dx> <dy>", Bad), (float)dx, (float)dy);
+            }
+
+            case "scroll":
+            {
+                var m = ScrollArguments().Match(args);
+                if (!m.Success || !TryNumber(m.Groups[2].Value, out var scrolled))
+                {
+                    throw Bad("expected scroll <object path> <steps>");
+                }
+
+                return new ScrollStep(number, text, RequirePath(m.Groups[1].Value, "scroll <object path> <steps>", Bad), (float)scrolled);
             }
 
             case "key":
@@ -195,6 +207,9 @@ public sealed partial class AutomationScript
 
     private static bool TrySide(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= Hosting.WindowResize.MaxSide;
+
+    [GeneratedRegex(@"^(.*\S)\s+(\S+)$")]
+    private static partial Regex ScrollArguments();
 
     private static bool TryNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);

@@ -101,6 +101,21 @@ public sealed class InputInjector : IDisposable
         Schedule(moveFrames + 2, s => s.SetTouches([]));
     }
 
+    /// <summary>The mouse moves to a screen point (no button, no finger), then the wheel turns there the next frame.</summary>
+    public void Scroll(Vector2 position, float steps)
+    {
+        Schedule(0, s =>
+        {
+            s.SetTouches([]);
+            s.SetMousePosition(position);
+        });
+        Schedule(1, s =>
+        {
+            s.SetMousePosition(position);
+            s.AddScroll(steps);
+        });
+    }
+
     /// <summary>The key goes down for one frame and up the next.</summary>
     public void PressKey(Key key)
     {

@@ -128,6 +128,13 @@ public sealed class ScriptRunner : IDisposable
                 }
 
                 return _injector.IsIdle;
+            case ScrollStep scroll:
+                if (first)
+                {
+                    _injector.Scroll(Locate(scroll.Path).Center, scroll.Steps);
+                }
+
+                return _injector.IsIdle;
             case KeyStep key:
                 if (first)
                 {

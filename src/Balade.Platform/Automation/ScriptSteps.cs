@@ -11,6 +11,9 @@ public sealed record ClickStep(int Line, string Text, string Path) : ScriptStep(
 /// <summary>Press at the centre of the object, move by (Dx, Dy) pixels (y up), release.</summary>
 public sealed record DragStep(int Line, string Text, string Path, float Dx, float Dy) : ScriptStep(Line, Text);
 
+/// <summary>Move the mouse over the centre of the object, then turn the wheel by <see cref="Steps"/> (positive away from the user).</summary>
+public sealed record ScrollStep(int Line, string Text, string Path, float Steps) : ScriptStep(Line, Text);
+
 public sealed record KeyStep(int Line, string Text, Key Key) : ScriptStep(Line, Text);
 
 /// <summary>Hold a key down for this many seconds of engine time, then release it.</summary>

@@ -36,6 +36,9 @@ public sealed class LocationService : ILocationService, IDisposable
 
     public ILocationSource Source => _source;
 
+    /// <summary>Whether a fix has been accepted since the service was made; <see cref="LastFix"/> is all zeros until then.</summary>
+    public bool HasFix => _hasFix;
+
     /// <summary>Joins the engine's frame (input phase) and registers as its <see cref="ILocationService"/>.</summary>
     public void Attach(Engine engine)
     {

@@ -7,7 +7,8 @@ namespace Balade.Platform.Location;
 /// <summary>
 /// Builds a location source from its text form:
 /// <c>fixed[:LAT,LON]</c> (the default, at the park centre), <c>sim[:LAT,LON]</c>, <c>gpx:FILE[@Nx]</c>,
-/// <c>gpsd[:HOST[:PORT]]</c>. A form that cannot be read is logged and gives a source that stays Failed,
+/// <c>gpsd[:HOST[:PORT]]</c>; the first three take <c>,noise=METRES[,seed=N]</c> at the end for the fixes of a
+/// receiver in the field (<see cref="NoisyLocationSource"/>), e.g. <c>sim:noise=8</c> or <c>gpx:walk.gpx@2x,noise=8</c>. A form that cannot be read is logged and gives a source that stays Failed,
 /// so the app runs on without a position.
 /// </summary>
 public static class LocationSourceFactory
@@ -35,11 +36,104 @@ public static class LocationSourceFactory
     public static bool TryCreate(string? choice, Logger log, Func<InputState?>? input, TimeProvider? time, out ILocationSource source, out string error)
     {
         source = null!;
-        error = "";
         var text = (choice ?? "").Trim();
         var colon = text.IndexOf(':', StringComparison.Ordinal);
         var kind = (colon < 0 ? text : text[..colon]).ToLowerInvariant();
         var rest = colon < 0 ? null : text[(colon + 1)..];
+        if (!TrySplitNoise(ref rest, out var noise, out var seed, out error))
+        {
+            return false;
+        }
+
+        if (noise > 0 && kind == "gpsd")
+        {
+            error = "noise= goes with fixed, sim and gpx; a receiver read through gpsd has noise of its own";
+            return false;
+        }
+
+        if (!TryCreatePlain(kind, rest, log, input, time, out source, out error))
+        {
+            return false;
+        }
+
+        if (noise > 0)
+        {
+            var s = seed ?? Random.Shared.Next();
+            source = new NoisyLocationSource(source, noise, s, time);
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"LocationSourceFactory.Create: noise of {noise:0.#} m, seed {s} (add ,seed={s} to get the same noise again)"));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the trailing options <c>,noise=METRES</c> and <c>,seed=N</c> off <paramref name="rest"/> (which
+    /// becomes null when nothing else is left). 0 metres means no noise.
+    /// </summary>
+    private static bool TrySplitNoise(ref string? rest, out double noise, out int? seed, out string error)
+    {
+        noise = 0;
+        seed = null;
+        error = "";
+        var seedGiven = false;
+        while (rest is not null)
+        {
+            var comma = rest.LastIndexOf(',');
+            var option = comma < 0 ? rest : rest[(comma + 1)..];
+            var equals = option.IndexOf('=', StringComparison.Ordinal);
+            if (equals < 0)
+            {
+                break;
+            }
+
+            var key = option[..equals].Trim().ToLowerInvariant();
+            var value = option[(equals + 1)..].Trim();
+            switch (key)
+            {
+                case "noise":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out noise) || !double.IsFinite(noise) || noise < 0 || noise > 1000)
+                    {
+                        error = "noise= is metres, from 0 to 1000, with a point, e.g. noise=8";
+                        return false;
+                    }
+
+                    break;
+                case "seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                    {
+                        error = "seed= is a whole number, e.g. seed=42";
+                        return false;
+                    }
+
+                    seed = s;
+                    seedGiven = true;
+                    break;
+                default:
+                    error = $"unknown option '{key}'; the options are noise=METRES and seed=N";
+                    return false;
+            }
+
+            rest = comma < 0 ? null : rest[..comma];
+        }
+
+        if (seedGiven && !(noise > 0))
+        {
+            error = "seed= goes with noise=";
+            return false;
+        }
+
+        if (string.IsNullOrWhiteSpace(rest))
+        {
+            rest = null;
+        }
+
+        return true;
+    }
+
+    private static bool TryCreatePlain(string kind, string? rest, Logger log, Func<InputState?>? input, TimeProvider? time, out ILocationSource source, out string error)
+    {
+        source = null!;
+        error = "";
         var centre = LocationDefaults.ParkCentre;
         switch (kind)
         {
@@ -118,7 +212,7 @@ public static class LocationSourceFactory
             }
 
             default:
-                error = "unknown location source; use fixed:LAT,LON, sim, gpx:FILE[@10x] or gpsd[:HOST:PORT]";
+                error = "unknown location source; use fixed:LAT,LON, sim, gpx:FILE[@10x] or gpsd[:HOST:PORT], the first three with ,noise=METRES if wanted";
                 return false;
         }
     }

@@ -157,6 +157,13 @@ internal sealed class CourseScreen(ManageCourseOrientation owner) : ICourseView
                 line.Width = 5;
                 line.SetPoints(points);
             }
+
+            // On screen the line follows the map wherever the layout puts it.
+            if (lineObject.GetComponent<MapOverlayLine>() is { } overlay)
+            {
+                overlay.Fractions.Clear();
+                overlay.Fractions.AddRange(run.Posts.Select(p => p.mGPSCoord));
+            }
         }
     }
 

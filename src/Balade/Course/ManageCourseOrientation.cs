@@ -318,6 +318,9 @@ public sealed class ManageCourseOrientation : Behaviour
         }
 
         addLogMessage(CourseTexts.LogGpsHelp);
+
+        // The posts' markers came after it: the visitor's position is drawn over them.
+        marker?.SetAsLastSibling();
         marker?.SetActive(true);
         var button = Engine.Scene.Find("ButtonGPS")?.GetComponent<Button>();
         if (button is not null)

@@ -18,6 +18,12 @@ public sealed class GPSManager : Behaviour
     public Vector2 mCurrentPosLatLon = Vector2.Zero;
     public Vector2 mCurrentPosLambert = Vector2.Zero;
 
+    /// <summary>Horizontal accuracy of the position, metres, as the receiver rates it (0 when it gives none or before any fix).</summary>
+    public float CurrentAccuracy { get; set; }
+
+    /// <summary>When the receiver took the position, seconds since 1970-01-01 UTC; 0 before any fix.</summary>
+    public double CurrentFixTime { get; set; }
+
     private readonly LocationStartRoutine _start = new();
 
     public static GPSManager? getInstance() => mInstance;
@@ -50,6 +56,8 @@ public sealed class GPSManager : Behaviour
         {
             var fix = service.LastFix;
             mCurrentPosLatLon = new Vector2((float)fix.Latitude, (float)fix.Longitude);
+            CurrentAccuracy = fix.HorizontalAccuracy;
+            CurrentFixTime = fix.Timestamp;
         }
 
         mCurrentPosLambert = VexCartoTools.getL93FromLatLon(mCurrentPosLatLon.X, mCurrentPosLatLon.Y);

@@ -6,7 +6,9 @@ namespace Balade.Geo;
 
 /// <summary>
 /// Appends the current position to a text file of the data directory, headed by the text of a label:
-/// "label : lat, lon - (E, N)".
+/// "label : lat, lon - (E, N)". The same position goes with its accuracy and times to a second file beside
+/// it (<see cref="SavedFixesFile"/>), so that a visit's circles can be tuned from a real walk while the
+/// first file keeps the form other tools read.
 /// </summary>
 public sealed class SaveGPSCoord : Behaviour
 {
@@ -17,6 +19,9 @@ public sealed class SaveGPSCoord : Behaviour
 
     /// <summary>Where the file goes; the engine's <see cref="Platform.Storage.DataDirectory"/> service when not set.</summary>
     public DataDirectory? DataFolder { get; set; }
+
+    /// <summary>The clock of the "saved" column of the second file.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     public void saveGPSCoord()
     {
@@ -59,6 +64,20 @@ public sealed class SaveGPSCoord : Behaviour
         }
 
         Engine.Log.Info("saveGPSCoord: " + path);
+        SaveFix(path, gps);
+    }
+
+    private void SaveFix(string path, GPSManager gps)
+    {
+        var fixesPath = SavedFixesFile.PathBeside(path);
+        try
+        {
+            SavedFixesFile.Append(fixesPath, new SavedFix(ReadLabel(), gps.mCurrentPosLatLon, gps.mCurrentPosLambert, gps.CurrentAccuracy, gps.CurrentFixTime, Time.GetUtcNow()));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"SaveGPSCoord.saveGPSCoord: cannot write {fixesPath}: {ex.Message}");
+        }
     }
 
     private string ReadLabel()

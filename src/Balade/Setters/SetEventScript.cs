@@ -193,5 +193,7 @@ public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGP
         {
             sensor.mDistance = radius;
         }
+
+        ProximityFieldSettings.Apply(element, sensor, Engine.Log);
     }
 }

@@ -158,7 +158,7 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
-        var showLocation = settings.ShowLocation || settings.Location.StartsWith("sim", StringComparison.Ordinal);
+        var showLocation = settings.ShowLocation || settings.Dev || settings.Location.StartsWith("sim", StringComparison.Ordinal);
         using var overlay = showLocation ? LocationOverlay.Attach(host, engine, services.Location) : null;
 
         var automation = new AutomationOptions

@@ -29,7 +29,7 @@ public sealed record AppSettings
 
     public string Location { get; init; } = "fixed";
 
-    /// <summary>Show the location source and last fix in a corner of the window (always on with the simulated walker).</summary>
+    /// <summary>Show the location overlay: the last fix, its source and the screen's GPS points (always on with the simulated walker and in development mode).</summary>
     public bool ShowLocation { get; init; }
 
     /// <summary>Seconds without progress after which a download counts as stalled.</summary>

@@ -9,12 +9,12 @@ public sealed class CommandLine
     private readonly Option<string?> _contentUrl = new("--content-url") { Description = "Base URL of the content server. Without it, the demo content is served on 127.0.0.1." };
     private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Persistent data directory (default: $XDG_DATA_HOME/balade or ~/.local/share/balade)." };
     private readonly Option<string?> _lang = new("--lang") { Description = "Language code of the texts, e.g. fr or en (default: fr)." };
-    private readonly Option<bool> _dev = new("--dev") { Description = "Development mode: the app does not act as a mobile device (the visit package is not downloaded)." };
+    private readonly Option<bool> _dev = new("--dev") { Description = "Development mode: the app does not act as a mobile device (the visit package is not downloaded), and shows the location overlay." };
     private readonly Option<string?> _window = new("--window") { Description = "Window size as WIDTHxHEIGHT (default: 1280x720)." };
     private readonly Option<string?> _scene = new("--scene") { Description = "Open a built-in scene instead of the visit, e.g. gallery." };
     private readonly Option<bool> _classic = new("--classic") { Description = "Open the classic kiosk of data/config.xml in the data directory (the built-in demo kiosk is installed there when it has none)." };
-    private readonly Option<string?> _location = new("--location") { Description = "Location source: fixed[:LAT,LON], sim (arrow keys), gpx:FILE[@Nx] or gpsd[:HOST:PORT]." };
-    private readonly Option<bool> _showLocation = new("--show-location") { Description = "Show the location source and the last position in a corner of the window (on by itself with --location sim)." };
+    private readonly Option<string?> _location = new("--location") { Description = "Location source: fixed[:LAT,LON], sim (arrow keys), gpx:FILE[@Nx] or gpsd[:HOST:PORT]; the first three take ,noise=METRES[,seed=N] for a receiver's error, e.g. sim:noise=8." };
+    private readonly Option<bool> _showLocation = new("--show-location") { Description = "Show the last position, its source and why each GPS point of the screen fires or not, above the buttons at the right (on by itself with --location sim and with --dev)." };
     private readonly Option<double?> _stall = new("--stall-seconds") { Description = "Seconds without download progress before a transfer counts as stalled (default: 1200)." };
     private readonly Option<int?> _frames = new("--frames") { Description = "Run this many frames, then quit." };
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame to this PNG file when quitting." };

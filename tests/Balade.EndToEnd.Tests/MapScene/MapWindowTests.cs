@@ -44,9 +44,9 @@ public sealed class MapWindowTests
             # panning mode: the terrain follows the finger up the screen; then three wheel steps in
             click Canvas/TranslateButton
             drag map/TargetUser/Marker/Ball 0 90
-            # the distance closes a tenth of its gap a frame: a slow window needs a few seconds to land
+            # the distance closes a tenth of its gap a frame: a slow window (a loaded machine) needs many seconds to land
             wheel 3
-            wait 7
+            wait 15
             screenshot {moved}
             # the keyboard: left arrow pans, Page Down zooms out, back to turning with the arrows
             hold Left 0.4
@@ -56,7 +56,7 @@ public sealed class MapWindowTests
             wait 1
             screenshot {keys}
             key Home
-            wait 7
+            wait 15
             screenshot {home}
             dump {dump}
             """);

@@ -47,7 +47,8 @@ internal sealed class AutomationHarness
                 s.GetMouseButtonUp(MouseButton.Left),
                 [.. Enum.GetValues<Key>().Where(s.GetKeyDown)],
                 [.. Enum.GetValues<Key>().Where(s.GetKeyUp)],
-                s.TypedText));
+                s.TypedText,
+                s.ScrollDelta));
         });
 
     public ScriptRunner Run(string script, ScriptRunnerOptions? options = null)
@@ -57,7 +58,7 @@ internal sealed class AutomationHarness
         return runner;
     }
 
-    internal sealed record FrameInput(long Frame, Touch[] Touches, Vector2 Mouse, bool LeftDown, bool LeftUp, Key[] KeysDown, Key[] KeysUp, string Typed);
+    internal sealed record FrameInput(long Frame, Touch[] Touches, Vector2 Mouse, bool LeftDown, bool LeftUp, Key[] KeysDown, Key[] KeysUp, string Typed, float Scroll = 0);
 
     internal sealed class FixedRects : IScreenRectSource
     {

@@ -41,6 +41,16 @@ public class AutomationScriptTests
             s => Assert.Equal(new ResizeStep(13, "resize 720  1280", 720, 1280), s));
     }
 
+    [Theory]
+    [InlineData("scroll Root/Vue/Carte 0.5", "Root/Vue/Carte", 0.5f)]
+    [InlineData("scroll \"Root/Vue 2\" -3", "Root/Vue 2", -3f)]
+    public void Scroll_takes_a_path_and_a_number_of_wheel_steps(string line, string path, float steps)
+    {
+        var step = Assert.IsType<ScrollStep>(Assert.Single(AutomationScript.Parse(line).Steps));
+
+        Assert.Equal((path, steps), (step.Path, step.Steps));
+    }
+
     [Fact]
     public void Drag_with_equal_offsets_keeps_the_whole_path()
     {
@@ -56,6 +66,8 @@ public class AutomationScriptTests
     [InlineData("click", 1, "expected click <object path>")]
     [InlineData("click A\ndrag Root/A 10", 2, "expected drag <object path> <dx> <dy>")]
     [InlineData("drag Root/A ten 5", 1, "expected drag")]
+    [InlineData("scroll Root/A", 1, "expected scroll <object path> <steps>")]
+    [InlineData("scroll Root/A beaucoup", 1, "expected scroll <object path> <steps>")]
     [InlineData("key Banana", 1, "unknown key 'Banana'")]
     [InlineData("key", 1, "expected key <name>")]
     [InlineData("key A B", 1, "expected key <name>")]

@@ -51,6 +51,21 @@ public class InputInjectionTests
     }
 
     [Fact]
+    public void Scroll_moves_the_mouse_over_the_centre_then_turns_the_wheel_there_once_without_a_press()
+    {
+        var map = new SceneObject(_h.Engine, "Carte");
+        _h.Rects.ByObject[map] = new Rect(0, 0, 200, 100);
+
+        _h.Run("scroll Carte -1.5");
+
+        var turned = Assert.Single(_h.Frames, f => f.Scroll != 0);
+        Assert.Equal(-1.5f, turned.Scroll);
+        Assert.Equal(new Vector2(100, 50), turned.Mouse);
+        Assert.All(_h.Frames, f => Assert.Empty(f.Touches));
+        Assert.DoesNotContain(_h.Frames, f => f.LeftDown);
+    }
+
+    [Fact]
     public void Key_goes_down_one_frame_and_up_the_next()
     {
         _h.Run("key Escape\nkey 3");

@@ -9,8 +9,8 @@ internal static class AppFolders
     /// <summary>The folders from the bottom up.</summary>
     public static readonly IReadOnlyList<string> BottomUp =
     [
-        "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Geo", "Behaviours", "Layers", "App", "Pano",
-        "Setters", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
+        "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Gestures", "Switches", "Geo", "Behaviours", "Layers", "App",
+        "Pano", "Setters", "Games", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -23,12 +23,15 @@ internal static class AppFolders
         ("Balade.Core.Resources", "Resources", true),
         ("Balade.Input", "Input", true),
         ("Balade.Layout", "Layout", true),
+        ("Balade.Gestures", "Gestures", true),
+        ("Balade.Switches", "Switches", true),
         ("Balade.Geo", "Geo", true),
         ("Balade.Behaviours", "Behaviours", true),
         ("Balade.Layers", "Layers", true),
         ("Balade.Core.App", "App", true),
         ("Balade.Pano", "Pano", true),
         ("Balade.Setters", "Setters", true),
+        ("Balade.Games", "Games", true),
         ("Balade.Course", "Course", true),
         ("VEXALO", "Classic", true),
         ("Balade.Gallery", "Gallery", true),

@@ -50,6 +50,51 @@ public sealed class SaveGPSCoordTests : IDisposable
         Assert.Equal(["saveGPSCoord: " + path, "saveGPSCoord: " + path], _world.Lines.Infos);
     }
 
+    [Fact]
+    public void The_second_file_beside_it_gets_a_header_then_each_position_with_its_accuracy_and_times()
+    {
+        var label = new SceneObject(_world.Engine, "Label").AddComponent<TestLabel>();
+        _saver.mTextUI = label;
+        _saver.Time = new FixedTime(new DateTimeOffset(2026, 6, 21, 9, 30, 5, 250, TimeSpan.FromHours(2)));
+        label.text = "Dolmen\tdu Causse";
+        _gps.CurrentAccuracy = 12.5f;
+        _gps.CurrentFixTime = new DateTimeOffset(2026, 6, 21, 7, 30, 4, TimeSpan.Zero).ToUnixTimeMilliseconds() / 1000.0;
+        _saver.saveGPSCoord();
+        label.text = "Aven";
+        _gps.CurrentAccuracy = 0;
+        _gps.CurrentFixTime = 0;
+        _saver.saveGPSCoord();
+
+        Assert.Equal(
+            [
+                "label\tlatitude\tlongitude\taccuracy_m\tfix_time_utc\tsaved_utc\teasting\tnorthing",
+                "Dolmen du Causse\t43.98563\t3.19781208\t12.5\t2026-06-21T07:30:04.000Z\t2026-06-21T07:30:05.250Z\t705123.4\t6319876.5",
+                "Aven\t43.98563\t3.19781208\t0\t\t2026-06-21T07:30:05.250Z\t705123.4\t6319876.5",
+            ],
+            File.ReadAllLines(Path.Combine(_folder, "gpscoord-fixes.tsv")));
+
+        // The first file keeps its form, line for line.
+        Assert.Equal(["Dolmen\tdu Causse : 43.98563, 3.197812 - (705123.4, 6319876.5)", "Aven : 43.98563, 3.197812 - (705123.4, 6319876.5)"], File.ReadAllLines(Path.Combine(_folder, "gpscoord.txt")));
+        Assert.Empty(_world.Lines.Errors);
+    }
+
+    [Fact]
+    public void The_second_file_follows_a_file_name_in_a_sub_folder_and_continues_a_file_cut_short()
+    {
+        _saver.mTextUI = new SceneObject(_world.Engine, "Label").AddComponent<TestLabel>();
+        _saver.mFilename = "walks/day1.log";
+        var fixes = Path.Combine(_folder, "walks", "day1-fixes.tsv");
+        Directory.CreateDirectory(Path.GetDirectoryName(fixes)!);
+        File.WriteAllText(fixes, SavedFixesFile.Header + "\nold\t1\t2\t3\t\t\t4\t5");
+        _saver.saveGPSCoord();
+
+        var lines = File.ReadAllLines(fixes);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("old\t1\t2\t3\t\t\t4\t5", lines[1]);
+        Assert.StartsWith("\t43.98563\t", lines[2], StringComparison.Ordinal);
+        Assert.Single(File.ReadAllLines(Path.Combine(_folder, "walks", "day1.log")));
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("../../tmp/outside.txt")]

@@ -85,6 +85,17 @@ internal sealed class ResourceIndex
                 _used.Add(lower);
             }
         }
+
+        // A rich text's links may name a page of the visit (OpenLink opens it from the package).
+        for (var at = text.IndexOf("<link=", StringComparison.Ordinal); at >= 0; at = text.IndexOf("<link=", at + 1, StringComparison.Ordinal))
+        {
+            var start = at + "<link=".Length;
+            var end = text.IndexOf('>', start);
+            if (end > start)
+            {
+                NoteMention(text[start..end].Trim('"', '\'', ' '));
+            }
+        }
     }
 
     public static string KindName(AssetKind kind) => kind switch

@@ -1,13 +1,14 @@
 using System.Xml;
 using Balade.Core.Codecs;
 using Balade.Layers;
+using Balade.Switches;
 using Balade.Platform.Scene;
 
 namespace Balade.Core.App;
 
 // The layer event dispatch and the layer factory, as content and components call them by name; the layer code
 // itself lives in Layers and reaches the manager only as its host.
-public partial class VexAppManager : ILayerHost, IVisitContext
+public partial class VexAppManager : ILayerHost, IVisitContext, IAppSwitches
 {
     /// <summary>
     /// Runs the children of <paramref name="pElement"/> as messages: <c>playsound</c> plays a sound,

@@ -1,6 +1,7 @@
 using System.Xml;
 using Balade.Core.Codecs;
 using Balade.Layers;
+using Balade.Switches;
 using Balade.Core.Package;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
@@ -85,6 +86,7 @@ public partial class VexAppManager : Behaviour
             s_instance = value;
             VisitContext.Current = value;
             LayerHost.Current = value;
+            AppSwitches.Current = value;
         }
     }
 

@@ -1,0 +1,184 @@
+using System.Text;
+using System.Text.Json;
+using Balade.EndToEnd.Tests.Gallery;
+using Balade.EndToEnd.Tests.Window;
+using Balade.Platform.Assets;
+
+namespace Balade.EndToEnd.Tests.Course;
+
+/// <summary>
+/// A whole "libre" run of the built-in course visit in the real window: the real program on a fresh data
+/// directory, the course document and maps from the embedded server, the visitor's walk replayed from a GPX
+/// file through the posts, the post identifiers typed on the keyboard and on the on-screen keypad.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class CourseVisitWindowTests : IDisposable
+{
+    private const string Canvas = "Root/MainCanvas";
+    private const string Course = Canvas + "/templatecoroot_libre";
+    private const string Panel = Course + "/Side/PanelParcours";
+    private const string Ok = Course + "/PanelValidePoint/Card/ButtonOK";
+
+    // As for the demo visit: drivers move a channel by a few steps; a lost label or marker moves far more.
+    private const int ChannelThreshold = 24;
+    private const double MaxDifferingFraction = 0.005;
+
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "course");
+
+    // The walk stands two minutes at each post; replayed ten times faster it is at post 31 for the first 12 s
+    // of the run, at 32 from 26 to 38 s, at 34 from 68 to 80 s and at 33 from 117 s on.
+    private static readonly string Walk = Path.Combine(AppContext.BaseDirectory, "Course", "co-balade-du-belvedere.gpx");
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("balade-course-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact]
+    public void A_free_course_run_with_a_replayed_walk_ends_with_a_report_of_its_splits_and_track()
+    {
+        var data = Path.Combine(_folder, "data");
+        var script = new StringBuilder()
+            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
+            .AppendLine("wait 2")
+            .AppendLine(Shot("accueil"))
+            .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
+            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
+            .AppendLine("wait 0.3")
+            .AppendLine(Shot("choix")).AppendLine(Dump("choix"))
+            .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
+            .AppendLine($"waitfor {Panel}/ButtonTopDepart")
+            .AppendLine("wait 0.5")
+            .AppendLine(Shot("parcours")).AppendLine(Dump("parcours"))
+            .AppendLine($"click {Panel}/ButtonTopDepart")
+            .AppendLine("wait 0.3")
+
+            // At the start, on the keyboard: the field has the focus.
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(Dump("31"))
+            .AppendLine($"click {Ok}")
+            .AppendLine("type 77").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(Shot("erreur")).AppendLine(Dump("erreur"))
+            .AppendLine($"click {Ok}")
+
+            // At the viewpoint, on the keypad.
+            .AppendLine("wait 25")
+            .AppendLine($"click {Panel}/Saisie/Clavier/Key3").AppendLine($"click {Panel}/Saisie/Clavier/Key2")
+            .AppendLine($"click {Panel}/Saisie/Valider").AppendLine("wait 0.4")
+            .AppendLine(Dump("32"))
+            .AppendLine($"click {Ok}")
+
+            // Walking along the rim: the GPS help shows where the visitor is.
+            .AppendLine("wait 20")
+            .AppendLine($"click {Panel}/ButtonGPS").AppendLine("wait 0.5")
+            .AppendLine(Shot("gps")).AppendLine(Dump("gps"))
+            .AppendLine("wait 18")
+            .AppendLine("type 34").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine($"click {Ok}")
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(Dump("doublon"))
+            .AppendLine($"click {Ok}")
+            .AppendLine("wait 48")
+            .AppendLine("type 33").AppendLine("key Enter").AppendLine("wait 0.6")
+            .AppendLine(Shot("fin")).AppendLine(Dump("fin"))
+            .AppendLine($"click {Course}/PanelValidePoint/Card/ButtonResult/ButtonFermer").AppendLine("wait 0.5")
+            .AppendLine(Dump("ferme"))
+            .AppendLine("quit");
+        var path = Path.Combine(_folder, "course.script");
+        File.WriteAllText(path, script.ToString());
+
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(5), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Shows("choix", "Parcours libres", "Balade du belvédère", "Les dolines du causse");
+        Shows("parcours", "Parcours libre", "00:00:00", "0-31", "3-33", "32   Belvédère du Roc de l'Aigle", "Aide GPS", "Top départ");
+        Shows("31", "Bravo, vous avez trouvé\nle point 31");
+        Shows("erreur", "Désolé, le point 77 n'est pas dans le parcours");
+        Shows("32", "Bravo, vous avez trouvé\nle point 32");
+        Shows("doublon", "Le point 31 a déjà été validé");
+        Shows("fin", "Vous avez fini le parcours !", "Voir le rapport", "Fermer");
+        Assert.True(IsActive("gps", Course + "/PanelCarte/BackgroundCarteCO/UserPos"), "the visitor's position is not shown after \"Aide GPS\"");
+        Assert.False(IsActive("ferme", Course), "the course screen is still open after \"Fermer\"");
+        Assert.True(IsActive("ferme", Canvas + "/choix_libre"), "the course list is not back after \"Fermer\"");
+
+        // The report of the run, in the course folder of the data directory, with the walk's positions.
+        var report = Assert.Single(Directory.GetFiles(Path.Combine(data, "courses", "tar_velle_co"), "*.html"));
+        var page = File.ReadAllText(report);
+        foreach (var text in new[] { "Balade du belvédère", "Validation point 31", "Erreur point 77", "Doublon/revalidation point 31", "Aide GPS", "-- Fin de la course", "postes trouvés : 4 sur 4", "<polyline" })
+        {
+            Assert.Contains(text, page, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("validé loin du poste", page, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(report)!, "*.iof.xml"));
+        foreach (var screen in new[] { "accueil", "choix", "parcours", "erreur", "gps", "fin" })
+        {
+            LooksLikeItsReference(screen);
+        }
+    }
+
+    private static string Shot(string screen)
+    {
+        Directory.CreateDirectory(Shots);
+        File.Delete(Path.Combine(Shots, screen + ".png"));
+        return "screenshot " + Path.Combine(Shots, screen + ".png");
+    }
+
+    private string Dump(string screen) => "dump " + DumpPath(screen);
+
+    private string DumpPath(string screen) => Path.Combine(_folder, screen + ".json");
+
+    private void Shows(string screen, params string[] texts)
+    {
+        var shown = Objects(screen).Where(o => o.Active && !string.IsNullOrEmpty(o.Text)).Select(o => o.Text!).ToList();
+        foreach (var text in texts)
+        {
+            Assert.True(shown.Any(t => t.Contains(text, StringComparison.Ordinal)), $"{screen}: no active label shows \"{text}\"; it shows:\n{string.Join('\n', shown)}");
+        }
+    }
+
+    private bool IsActive(string screen, string path) => Objects(screen).Any(o => o.Path == path && o.Active);
+
+    private List<(string Path, bool Active, string? Text)> Objects(string screen)
+    {
+        var file = DumpPath(screen);
+        Assert.True(File.Exists(file), $"the dump {screen} was not written");
+        using var document = JsonDocument.Parse(File.ReadAllText(file));
+        var all = new List<(string, bool, string?)>();
+        foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
+        {
+            Collect(root, all);
+        }
+
+        return all;
+    }
+
+    private static void Collect(JsonElement node, List<(string, bool, string?)> all)
+    {
+        var text = node.GetProperty("text");
+        all.Add((node.GetProperty("path").GetString() ?? string.Empty, node.GetProperty("active").GetBoolean(), text.ValueKind == JsonValueKind.String ? text.GetString() : null));
+        foreach (var child in node.GetProperty("children").EnumerateArray())
+        {
+            Collect(child, all);
+        }
+    }
+
+    private static void LooksLikeItsReference(string screen)
+    {
+        var shot = Path.Combine(Shots, screen + ".png");
+        var reference = Path.Combine(AppContext.BaseDirectory, "Course", "Reference", screen + ".png");
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var diff = Path.Combine(Shots, screen + ".diff.png");
+        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
+        if (result.DifferingFraction > MaxDifferingFraction)
+        {
+            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
+        }
+
+        Assert.True(
+            result.DifferingFraction <= MaxDifferingFraction,
+            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+}
