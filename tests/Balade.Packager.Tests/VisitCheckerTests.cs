@@ -156,6 +156,20 @@ public sealed class VisitCheckerTests
         Assert.All(result.Diagnostics.Skip(1), d => Assert.Equal(visit.LineOf(ConfigFile, "Root/MainCanvas/MainLayer/Walk"), d.Line));
     }
 
+    [Theory]
+    [InlineData("mini/perso/", 0)]
+    [InlineData("mini/gens", 2)]
+    public void ADialoguesPersopath_IsWhereItsCharactersAreLookedFor(string folder, int missing)
+    {
+        using var visit = new MiniVisit(ConfigFile, "<customproperties id=\"Dialogue\">", $"<customproperties id=\"Dialogue\" persopath=\"{folder}\">");
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        // Both lines are spoken by the guide.
+        Assert.Equal(missing, result.Diagnostics.Count(d => d.Message.StartsWith("persoid (with the dialogue's persopath): no picture 'mini/gens/guide'", StringComparison.Ordinal)));
+        Assert.Equal(missing, result.Diagnostics.Count);
+    }
+
     [Fact]
     public void AnAssetNothingNames_IsReportedOnItsFile()
     {

@@ -13,8 +13,9 @@ public interface IUrlOpener
 
 /// <summary>
 /// Which addresses may be handed to the system opener: absolute http and https URLs with a host, and file
-/// URIs of files inside the data directory. Anything else (javascript:, mailto:, a bare or relative path,
-/// a file elsewhere) is refused, since content and downloaded documents choose these addresses.
+/// URIs of files inside the data directory, once symbolic links are followed. Anything else (javascript:,
+/// mailto:, a bare or relative path, a file elsewhere or reached through a link, "%00") is refused, since
+/// content and downloaded documents choose these addresses.
 /// </summary>
 public static class UrlPolicy
 {
@@ -31,6 +32,12 @@ public static class UrlPolicy
         if (url.Any(char.IsControl))
         {
             reason = "the address holds control characters";
+            return false;
+        }
+
+        if (url.Contains("%00", StringComparison.Ordinal))
+        {
+            reason = "the address holds an encoded null character (%00)";
             return false;
         }
 
@@ -62,7 +69,21 @@ public static class UrlPolicy
                 return false;
             }
 
-            if (!dataDirectory.IsInside(parsed.LocalPath))
+            // Compared once every link is followed: a link inside the data directory may lead anywhere.
+            string real;
+            string realRoot;
+            try
+            {
+                real = RealPath.Resolve(parsed.LocalPath);
+                realRoot = RealPath.Resolve(dataDirectory.Root);
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+            {
+                reason = $"the file's path cannot be resolved: {e.Message}";
+                return false;
+            }
+
+            if (!dataDirectory.IsInside(parsed.LocalPath) || !new DataDirectory(realRoot).IsInside(real))
             {
                 reason = $"the file is outside the data directory {dataDirectory.Root}";
                 return false;

@@ -17,4 +17,7 @@ public sealed record HttpGetOptions
 
     /// <summary>Fails the request when no byte arrives for this long (headers included); none by default, callers watch progress themselves.</summary>
     public TimeSpan? IdleTimeout { get; init; }
+
+    /// <summary>Fails the request when it has not ended this long after it started (a server answering byte by byte); none by default.</summary>
+    public TimeSpan? Timeout { get; init; }
 }

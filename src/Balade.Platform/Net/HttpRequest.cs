@@ -11,7 +11,9 @@ namespace Balade.Platform.Net;
 /// One GET, run on a worker thread and polled once a frame (a routine can wait for it). Read the results
 /// once <see cref="IsDone"/> is true: <see cref="Error"/> is empty on success and otherwise says what went
 /// wrong, a transport fault ("connection refused", a truncated body, a time-out) or a status that is not
-/// 2xx ("HTTP/1.1 404 Not Found"). Besides http and https it reads file: URLs, as content names local files by URL.
+/// 2xx ("HTTP/1.1 404 Not Found"). Redirects are followed (at most <see cref="MaxRedirects"/>) only to the
+/// same scheme, host and port as the URL asked for; one leading elsewhere fails the request, naming both.
+/// Besides http and https it reads file: URLs, as content names local files by URL.
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation, IDisposable
 {
@@ -136,8 +138,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by hand, and only within the origin asked for (see SendFollowingSameOriginAsync).
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(20),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -150,7 +152,13 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     private async Task RunAsync()
     {
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, idle.Token);
+        using var total = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, idle.Token, total.Token);
+        if (_options.Timeout is { } limit)
+        {
+            total.CancelAfter(limit);
+        }
+
         string? temporary = null;
         try
         {
@@ -173,8 +181,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             }
             else
             {
-                using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-                response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                response = await SendFollowingSameOriginAsync(uri!, linked.Token).ConfigureAwait(false);
+                if (response is null)
+                {
+                    return;
+                }
+
                 _statusCode = (int)response.StatusCode;
                 if (!response.IsSuccessStatusCode)
                 {
@@ -247,6 +259,10 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         {
             _error = "Request cancelled";
         }
+        catch (OperationCanceledException) when (total.IsCancellationRequested)
+        {
+            _error = string.Create(CultureInfo.InvariantCulture, $"Request timeout: not complete after {_options.Timeout!.Value.TotalSeconds:0.###} s");
+        }
         catch (OperationCanceledException)
         {
             _error = idle.IsCancellationRequested
@@ -287,6 +303,48 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             }
 
             _done = true;
+        }
+    }
+
+    /// <summary>At most this many redirects are followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
+    // A redirect may only lead elsewhere on the same scheme, host and port: a content server that hands its
+    // packages to another host is refused, said in the error, rather than followed silently.
+    private async Task<HttpResponseMessage?> SendFollowingSameOriginAsync(Uri uri, CancellationToken token)
+    {
+        var current = uri;
+        for (var hops = 0; ; hops++)
+        {
+            HttpResponseMessage response;
+            using (var message = new HttpRequestMessage(HttpMethod.Get, current))
+            {
+                response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                _statusCode = status;
+                _error = $"Redirect to another origin refused: {current} leads to {next}";
+                return null;
+            }
+
+            if (hops == MaxRedirects)
+            {
+                _statusCode = status;
+                _error = $"Too many redirects: more than {MaxRedirects} from {uri}";
+                return null;
+            }
+
+            current = next;
         }
     }
 

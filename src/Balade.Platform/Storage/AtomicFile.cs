@@ -5,7 +5,7 @@ namespace Balade.Platform.Storage;
 /// <summary>
 /// Replaces a file so that readers see either the old content or the whole new one, never a part:
 /// the content goes to a temporary file in the same folder (same file system, so the rename is atomic),
-/// is flushed to disk, and is then renamed over the target.
+/// is flushed to disk, and is then renamed over the target (the folder is synced after the rename).
 /// </summary>
 public static class AtomicFile
 {
@@ -30,6 +30,9 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        // The rename itself reaches the disk only with its folder.
+        DiskSync.Folder(folder);
     }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte order mark.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using Balade.Platform.Assets;
 using Balade.Platform.Types;
 
@@ -18,8 +17,7 @@ public static class TemplateAssets
         {
             try
             {
-                var text = Encoding.UTF8.GetString(source.Bytes).TrimStart('\uFEFF');
-                return TemplateParser.Parse(types, text, source.ResourcePath);
+                return TemplateParser.Parse(types, source.Bytes, source.ResourcePath);
             }
             catch (TemplateException e)
             {

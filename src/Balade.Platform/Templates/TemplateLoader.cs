@@ -63,7 +63,7 @@ public sealed class TemplateLoader
             throw new TemplateException(resourcePath, 0, "no template found at this resource path");
         }
 
-        var definition = TemplateParser.Parse(_engine.Types, text.Text, resourcePath);
+        var definition = TemplateParser.Parse(_engine.Types, text.Bytes, resourcePath);
         if (definition.IsScene)
         {
             throw new TemplateException(resourcePath, 0, "this is a scene file, not a template");

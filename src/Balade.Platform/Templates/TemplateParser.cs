@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Xml;
 using Balade.Platform.Scene;
+using Balade.Platform.Storage;
 using Balade.Platform.Types;
 using Balade.Platform.Xml;
 
@@ -14,6 +15,13 @@ namespace Balade.Platform.Templates;
 /// </summary>
 public sealed class TemplateParser
 {
+    /// <summary>
+    /// Elements may nest at most this deep (the deepest shipped file nests 12). Reading, building, activating
+    /// and destroying a tree all follow its depth on the stack, and an overflow there cannot be caught, so a
+    /// deeper file is refused as it is read.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     private readonly TypeRegistry _types;
     private readonly string _source;
     private readonly List<AssetValue> _assets = [];
@@ -45,6 +53,18 @@ public sealed class TemplateParser
         return new TemplateParser(types, sourceName).Read(document);
     }
 
+    /// <summary>Reads a template from its file's bytes, which must be UTF-8: a byte that is not is refused with its offset.</summary>
+    public static TemplateDefinition Parse(TypeRegistry types, byte[] bytes, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!StrictUtf8.TryDecode(bytes, out var text, out var offset))
+        {
+            throw new TemplateException(sourceName, 0, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"not valid UTF-8 at byte {offset}"));
+        }
+
+        return Parse(types, text, sourceName);
+    }
+
     public static TemplateDefinition Load(TypeRegistry types, string path)
     {
         ArgumentNullException.ThrowIfNull(types);
@@ -71,6 +91,7 @@ public sealed class TemplateParser
     private TemplateDefinition Read(XmlDocument document)
     {
         var root = document.DocumentElement ?? throw _xml.Fail(null, "the document has no root element");
+        CheckDepth(root);
         _isScene = root.Name switch
         {
             "template" => false,
@@ -89,6 +110,29 @@ public sealed class TemplateParser
         _fields = new TemplateFieldReader(_types, _xml, _isScene, FindNode, _assets);
         var definitions = _roots.Select(Complete).ToList();
         return new TemplateDefinition(_source, _isScene, definitions, [.. _assets]);
+    }
+
+    // Walked with a stack of its own: the check must not itself recurse into what it guards against.
+    private void CheckDepth(XmlElement root)
+    {
+        var pending = new Stack<(XmlElement Element, int Depth)>();
+        pending.Push((root, 1));
+        while (pending.Count > 0)
+        {
+            var (element, depth) = pending.Pop();
+            if (depth > MaxDepth)
+            {
+                throw _xml.Fail(element, $"elements are nested more than {MaxDepth} deep");
+            }
+
+            for (var child = element.FirstChild; child is not null; child = child.NextSibling)
+            {
+                if (child is XmlElement e)
+                {
+                    pending.Push((e, depth + 1));
+                }
+            }
+        }
     }
 
     private Node ReadSkeleton(XmlElement element)

@@ -36,6 +36,9 @@ internal static class LayerDispatch
             return;
         }
 
+        // Actions that run from here on (a layer this dispatch opens, an enable list's own nested dispatch)
+        // belong to this enable: the final step does not run them a second time.
+        var since = BindingRuns.Count;
         try
         {
             // A snapshot: a receiver that edits the document must not derail the walk.
@@ -55,7 +58,7 @@ internal static class LayerDispatch
 
             foreach (var binding in pLayer.GetComponentsInChildren<IEventBindingSetter>())
             {
-                binding.runEnableEvents();
+                binding.runEnableEvents(since);
             }
         }
         catch (Exception e)

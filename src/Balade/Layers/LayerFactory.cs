@@ -156,11 +156,15 @@ public sealed class LayerFactory : ILayerFactory
         }
     }
 
+    /// <summary>The layer types the factory knows, as the <c>type</c> attribute writes them.</summary>
+    public static IReadOnlyList<string> LayerTypes { get; } = ["SequenceLayer", "SimpleUILayer", "MultipleLayer", "3DLayer", "ExternalLayer"];
+
     private SceneObject? CreateLayerElement(XmlElement element, SceneObject? pParentLayer)
     {
         var parent = CanvasParent(element) ?? pParentLayer ?? Manager?.MainCanvas;
         var id = element.GetAttribute("id");
-        switch (element.GetAttribute("type"))
+        var type = element.GetAttribute("type");
+        switch (type)
         {
             case "SequenceLayer":
                 return CreatePanelLayer<ManageSequenceLayer>(element, parent, SequenceTemplate, destroyAtOnce: false, id);
@@ -173,6 +177,8 @@ public sealed class LayerFactory : ILayerFactory
             case "ExternalLayer":
                 return CreateExternalLayer(element, parent, id);
             default:
+                // Nothing shows for such a layer; a misspelt type would otherwise leave an author guessing.
+                Log.Error("VexAppManager.createLayer: layer '" + id + "' has the type '" + type + "', which is no layer type (" + string.Join(", ", LayerTypes) + "); nothing is created");
                 return null;
         }
     }

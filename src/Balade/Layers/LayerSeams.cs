@@ -19,7 +19,27 @@ public interface IAppSound
 /// </summary>
 public interface IEventBindingSetter
 {
-    void runEnableEvents();
+    /// <summary>
+    /// Runs the enable list, leaving out the actions that already ran after <paramref name="pSinceRun"/>
+    /// (a value of <see cref="BindingRuns.Count"/>): an action run by a nested dispatch of the same enable
+    /// has had its turn.
+    /// </summary>
+    void runEnableEvents(long pSinceRun);
+}
+
+/// <summary>
+/// Numbers the runs of bound actions on this thread (the frame loop's): a dispatch notes the count when it
+/// starts, and its final enable step knows which actions ran since. Dispatches nest, so one count serves all.
+/// </summary>
+public static class BindingRuns
+{
+    [ThreadStatic]
+    private static long s_count;
+
+    public static long Count => s_count;
+
+    /// <summary>The number of a new run.</summary>
+    public static long Next() => ++s_count;
 }
 
 /// <summary>

@@ -7,10 +7,14 @@ namespace Balade.Layers;
 /// Shows the child layers of its element one at a time: the first when it starts, then the next or previous
 /// one each time the current child reports that it closed. Running out either way closes the sequence.
 /// A step asked of the sequence itself ("previous" from inside a page, which the page does not answer; a
-/// group's own button) first closes the child still showing, so one child is shown at a time.
+/// group's own button) first closes the child still showing, so one child is shown at a time. The visit's
+/// main layer does not close backwards: "previous" on the visit's first page leaves that page in place.
 /// </summary>
 public class ManageSequenceLayer : ManageRootLayer
 {
+    /// <summary>The id of the visit's main layer in the application document.</summary>
+    public const string MainLayerId = "MainLayer";
+
     public List<XmlNode>? mNodesList;
 
     public int mCurrentLayerIndex;
@@ -27,7 +31,7 @@ public class ManageSequenceLayer : ManageRootLayer
         }
 
         mNodesList = ChildLayerElements();
-        mCurrentLayer = CreateChild(mNodesList.Count > 0 ? mNodesList[0] : null);
+        CreateStep(mNodesList.Count > 0 ? mNodesList[0] : null);
     }
 
     public void closeCurrentLayerNext()
@@ -48,6 +52,12 @@ public class ManageSequenceLayer : ManageRootLayer
     public void closeCurrentLayerPrev()
     {
         Engine.Log.Info("ManageSequenceLayer(" + Name + ")- closeCurrentLayerPrev - current: " + mCurrentLayerIndex);
+        if (mCurrentLayerIndex == 0 && mNodesList is { Count: > 0 } && IsVisitMainLayer)
+        {
+            StayOnFirstPage();
+            return;
+        }
+
         CloseCurrentChild("closeCurrentLayerPrev");
         if (mNodesList is not null && mCurrentLayerIndex > 0 && mCurrentLayerIndex - 1 < mNodesList.Count)
         {
@@ -122,14 +132,56 @@ public class ManageSequenceLayer : ManageRootLayer
     private void ShowChild(string operation)
     {
         var node = mNodesList![mCurrentLayerIndex];
-        mCurrentLayer = CreateChild(node);
-        if (mCurrentLayer is not null)
+        var created = CreateStep(node);
+        if (created is not null)
         {
-            Engine.Log.Info("ManageSequenceLayer." + operation + "(" + Name + ") - nextlayer: " + mCurrentLayer.Name);
+            Engine.Log.Info("ManageSequenceLayer." + operation + "(" + Name + ") - nextlayer: " + created.Name);
         }
         else
         {
             Engine.Log.Warning("ManageSequenceLayer." + operation + " - mCurrentLayer == null (" + node.InnerXml + ")");
+        }
+    }
+
+    /// <summary>
+    /// Creates one child and makes it the current page, unless it closed while it was being made (an empty
+    /// dialogue): the step that its closing started has already made its own page current, and that one stays.
+    /// </summary>
+    private SceneObject? CreateStep(XmlNode? node)
+    {
+        var step = ++_steps;
+        mCurrentLayer = null;
+        var created = CreateChild(node);
+        if (step == _steps)
+        {
+            mCurrentLayer = created;
+        }
+
+        return created;
+    }
+
+    // Counts the pages made, so that a step nested in the making of a page is seen.
+    private int _steps;
+
+    /// <summary>
+    /// The visit's main layer (the document's "MainLayer", or the same element opened again) has nobody above
+    /// it to go back to: closing it would leave the visitor an empty window.
+    /// </summary>
+    private bool IsVisitMainLayer =>
+        mLayerElem is { } element
+        && element.ParentNode == element.OwnerDocument?.DocumentElement
+        && element.GetAttribute("id") == MainLayerId;
+
+    /// <summary>
+    /// "Previous" on the first page of the visit: the page stays, or, when it closed itself on the way back
+    /// (a sequence of its own running out), it is made again.
+    /// </summary>
+    private void StayOnFirstPage()
+    {
+        Engine.Log.Info("ManageSequenceLayer.closeCurrentLayerPrev(" + Name + "): the first page of the visit stays");
+        if (mCurrentLayer is null || mCurrentLayer.IsDestroyed || mCurrentLayer.IsPendingDestroy)
+        {
+            ShowChild("closeCurrentLayerPrev");
         }
     }
 }

@@ -33,7 +33,7 @@ public class SetDialogListScript() : VexSetter(ElementName)
 
     public RawImage? mSceneRawImage;
 
-    /// <summary>Prefix of the character pictures' paths.</summary>
+    /// <summary>Prefix of the character pictures' paths; a <c>customproperties</c> element's <c>persopath</c> replaces it.</summary>
     public string PersoPath = "Resources/Perso/";
 
     public int m_CurrentDialogId = -1;
@@ -65,6 +65,7 @@ public class SetDialogListScript() : VexSetter(ElementName)
 
         // Emptied first: a list that fails to read leaves no lines rather than those read before the fault.
         Dialogs = [];
+        TakeCharacterFolder(element.GetAttribute("persopath"));
         SetUpButton(element["gamebutton"], mGameButtonObj);
         SetUpButton(element["ensavoirplusbutton"], mEnSavoirPlusButtonObj);
         var list = element["dialogslist"] ?? throw new FormatException("SetDialogListScript.ParseXmlDialog: the element has no dialogslist");
@@ -88,6 +89,29 @@ public class SetDialogListScript() : VexSetter(ElementName)
 
         Dialogs = lines;
         SetNextDialogToText();
+    }
+
+    /// <summary>
+    /// A visit's package holds only its own folder, so a visit on a shared dialogue template names where its
+    /// characters are (<c>persopath="causses/perso/"</c>). The folder is a resource path: relative, plain
+    /// names separated by "/", nothing that climbs out.
+    /// </summary>
+    private void TakeCharacterFolder(string folder)
+    {
+        if (folder.Length == 0)
+        {
+            return;
+        }
+
+        var trimmed = folder.EndsWith('/') ? folder[..^1] : folder;
+        var segments = trimmed.Split('/');
+        if (trimmed.Length == 0 || segments.Any(s => s.Length == 0 || s == "." || s == ".." || !s.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or ' ')))
+        {
+            Engine.Log.Error("SetDialogListScript.ParseXmlDialog: the persopath '" + folder + "' is not a resource folder; the characters stay under " + PersoPath);
+            return;
+        }
+
+        PersoPath = trimmed + "/";
     }
 
     public void SetNextDialogToText()

@@ -15,11 +15,14 @@ namespace Balade.Setters;
 public sealed record EventAction(SetEventScript Setter, XmlElement Element, SceneObject? CallTarget)
 {
     /// <summary>Whether the action has run at least once.</summary>
-    public bool HasRun { get; internal set; }
+    public bool HasRun => LastRun != 0;
+
+    /// <summary>The number (<see cref="BindingRuns"/>) of the action's last run; 0 before the first.</summary>
+    public long LastRun { get; private set; }
 
     public void Run()
     {
-        HasRun = true;
+        LastRun = BindingRuns.Next();
         Setter.eventDelegate(Element, CallTarget);
     }
 }
@@ -96,19 +99,10 @@ public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGP
     /// The enable list, on behalf of a layer dispatch that just ended. Every dispatch ends that way, the ones
     /// that bound actions start included. Inside such an action only the actions that never ran answer
     /// (bindings the action's own dispatch just made, a layer it opened): otherwise every enable list of
-    /// the layer would start the others, and itself, again without end.
+    /// the layer would start the others, and itself, again without end. An action that already ran after
+    /// <paramref name="pSinceRun"/>, in a nested dispatch of this same enable, does not run again.
     /// </summary>
-    public void runEnableEvents()
-    {
-        if (s_actionDepth == 0)
-        {
-            RunList(OnEnableEvent);
-        }
-        else
-        {
-            RunList(OnEnableEvent, onlyNew: true);
-        }
-    }
+    public void runEnableEvents(long pSinceRun) => RunList(OnEnableEvent, onlyNew: s_actionDepth > 0, ranSince: pSinceRun);
 
     public void OnProximityEvent() => RunList(OnGPSProximityEvent);
 
@@ -154,7 +148,7 @@ public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGP
         return map;
     }
 
-    private void RunList(string eventName, bool onlyNew = false)
+    private void RunList(string eventName, bool onlyNew = false, long ranSince = long.MaxValue)
     {
         if (!MapActions.TryGetValue(eventName, out var list) || list.Count == 0)
         {
@@ -167,7 +161,8 @@ public class SetEventScript() : VexSetter(ElementName), IEventBindingSetter, IGP
         {
             foreach (var action in list.ToArray())
             {
-                if (!onlyNew || !action.HasRun)
+                // Read when its turn comes: an earlier action's nested dispatch may have run it meanwhile.
+                if ((!onlyNew || !action.HasRun) && action.LastRun <= ranSince)
                 {
                     action.Run();
                 }

@@ -22,6 +22,12 @@ public class SetTextScript() : VexSetter(ElementName), ITextSetter
     /// <summary>The last element accepted, re-rendered when the language changes.</summary>
     public XmlElement? mCurrentElem;
 
+    /// <summary>
+    /// A built-in text (<see cref="BuiltinTexts"/>) the label shows in the visitor's language until an element
+    /// is accepted: the built-in templates' buttons speak the visit's language without a word of the document.
+    /// </summary>
+    public string DefaultText = "";
+
     // The language mCurrentElem was last written in.
     private string? _renderedLanguage;
 
@@ -65,6 +71,23 @@ public class SetTextScript() : VexSetter(ElementName), ITextSetter
             settingText(VexTextUtils.getTextByLanguage(mCurrentElem), string.Empty, -1, string.Empty, string.Empty);
             _renderedLanguage = CurrentLanguage;
         }
+        else if (DefaultText.Length > 0)
+        {
+            ShowDefaultText();
+        }
+    }
+
+    private void ShowDefaultText()
+    {
+        _renderedLanguage = CurrentLanguage;
+        if (!BuiltinTexts.Has(DefaultText))
+        {
+            Engine.Log.Error("SetTextScript.updateLanguage: '" + DefaultText + "' on " + Name + " is not a built-in text");
+            DefaultText = string.Empty;
+            return;
+        }
+
+        settingText(BuiltinTexts.Get(DefaultText, CurrentLanguage), string.Empty, -1, string.Empty, string.Empty);
     }
 
     /// <summary>
@@ -76,6 +99,10 @@ public class SetTextScript() : VexSetter(ElementName), ITextSetter
         if (mCurrentElem is not null && _renderedLanguage != CurrentLanguage)
         {
             updateLanguage();
+        }
+        else if (mCurrentElem is null && DefaultText.Length > 0 && (_renderedLanguage is null || _renderedLanguage != CurrentLanguage))
+        {
+            ShowDefaultText();
         }
     }
 

@@ -105,6 +105,17 @@ public sealed class DemoVisitTests : IDisposable
         script.Shows("restart", "Start the visit");
         Assert.Single(script.Objects("restart"), o => o.Path == Layer);
         script.Shows("restart-fr", "Commencer la visite", "Parc des Solvanes");
+
+        // In English no control of any screen says a French word.
+        string[] english = ["welcome-en", "causses", "modal", "after-modal", "gorges", "flore", "faune", "patrimoine", "dialogue-first", "dialogue-waiting", "dialogue-last", "marche", "belvedere", "fin", "restart"];
+        foreach (var screen in english)
+        {
+            foreach (var french in new[] { "Précédent", "Suivant", "Fermer", "En savoir plus", "Jouer", "J’y suis", "Revenir à l’accueil", "Commencer la visite" })
+            {
+                script.DoesNotShow(screen, french);
+            }
+        }
+
         foreach (var screen in new[] { "welcome-fr", "causses", "modal", "faune", "dialogue", "marche", "fin" })
         {
             DemoRun.LooksLikeItsReference(screen);

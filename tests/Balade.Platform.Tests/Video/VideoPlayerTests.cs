@@ -197,6 +197,9 @@ public sealed class VideoPlayerTests : IDisposable
         // The sound card is 0.3 s further on than the engine's clock: the picture goes with the sound.
         device.Stream!.Heard = 0.3;
         Until(() => _player.Frame == 9, "frame 9, where the sound is");
+
+        // The sound decoder runs on its own: its first samples may reach the stream a few frames after the picture.
+        Until(() => device.Stream.SamplesWritten > 0, "sound track fed to the stream");
         Assert.True(device.Stream.SamplesWritten > 0, "the sound track was fed to the stream");
     }
 

@@ -43,6 +43,9 @@ internal sealed class DownloadScene : AppScene
 
     public bool ScreenShown => Downloader.mRootDownloadObj!.ActiveSelf;
 
+    /// <summary>The notice that an update failed and the installed package is used.</summary>
+    public bool NoticeShown => Downloader.mUpdateNotice!.ActiveSelf;
+
     public string VersionFile(string visit) => Path.Combine(DataRoot, "bundles", visit + ".dat");
 
     public string? LocalVersion(string visit) => File.Exists(VersionFile(visit)) ? File.ReadAllText(VersionFile(visit)) : null;
@@ -100,22 +103,22 @@ internal static class TestPackage
     public static readonly byte[] Picture = File.ReadAllBytes(Path.Combine(BuiltinResources.DefaultRoot, "Sprites", "LoadingScreens", "background2.png"));
 
     /// <summary>Publishes the visit on <paramref name="server"/> and removes the files it was built from.</summary>
-    public static void PublishOn(FaultyContentServer server, string visit, int version, bool universal = false, int bulkFiles = 0)
+    public static void PublishOn(FaultyContentServer server, string visit, int version, bool universal = false, int bulkFiles = 0, string? title = null)
     {
-        var published = Publish(visit, version, universal, bulkFiles);
+        var published = Publish(visit, version, universal, bulkFiles, title);
         server.PublishFolder(published);
         TestFolders.TryDelete(Path.GetDirectoryName(published)!);
     }
 
     /// <summary>A published folder ("mirelande/..."; its parent folder is the caller's to delete) for <paramref name="visit"/> at <paramref name="version"/>; its marker text names the version.</summary>
-    public static string Publish(string visit, int version, bool universal = false, int bulkFiles = 0)
+    public static string Publish(string visit, int version, bool universal = false, int bulkFiles = 0, string? title = null)
     {
         var root = Directory.CreateTempSubdirectory("balade-package-").FullName;
         var source = Path.Combine(root, "visits", visit);
         Directory.CreateDirectory(Path.Combine(source, "notes"));
         Directory.CreateDirectory(Path.Combine(source, "pics"));
         File.WriteAllText(Path.Combine(source, "version.txt"), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        File.WriteAllText(Path.Combine(source, visit + ".config"), Config(visit, version));
+        File.WriteAllText(Path.Combine(source, visit + ".config"), Config(visit, version, title));
         File.WriteAllText(Path.Combine(source, "notes", "marker.txt"), Marker(visit, version));
         File.WriteAllBytes(Path.Combine(source, "pics", "View.png"), Picture);
         if (bulkFiles > 0)
@@ -143,8 +146,8 @@ internal static class TestPackage
 
     public static string Marker(string visit, int version) => $"{visit} version {version}";
 
-    public static string Config(string visit, int version) =>
-        $"<application><layer id=\"MainLayer\" type=\"SimpleUILayer\" prefab=\"{visit}/prefabs/main\" version=\"{version}\"/></application>";
+    public static string Config(string visit, int version, string? title = null) =>
+        $"<application{(title is null ? "" : $" title=\"{title}\"")}><layer id=\"MainLayer\" type=\"SimpleUILayer\" prefab=\"{visit}/prefabs/main\" version=\"{version}\"/></application>";
 }
 
 internal static class TestFolders

@@ -21,6 +21,18 @@ internal enum Fault
 
     /// <summary>Drops the connection before any response.</summary>
     Reset,
+
+    /// <summary>Accepts the request and never answers, not even the headers.</summary>
+    Silent,
+
+    /// <summary>Announces the whole length, then sends one byte every 50 ms.</summary>
+    Trickle,
+
+    /// <summary>Announces no length and sends zeros without end.</summary>
+    Endless,
+
+    /// <summary>Answers 302 with the body as the Location.</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -86,6 +98,43 @@ internal sealed class FaultyContentServer : IAsyncDisposable
         _stopping.Dispose();
     }
 
+    // The faults that hold the connection until the client gives up or the server stops.
+    private async Task Linger(HttpContext context, Fault fault, byte[] body)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            switch (fault)
+            {
+                case Fault.Silent:
+                    await Task.Delay(Timeout.Infinite, linked.Token);
+                    break;
+                case Fault.Trickle:
+                    context.Response.ContentLength = body.Length;
+                    for (var i = 0; i < body.Length; i++)
+                    {
+                        await context.Response.Body.WriteAsync(body.AsMemory(i, 1), linked.Token);
+                        await context.Response.Body.FlushAsync(linked.Token);
+                        await Task.Delay(50, linked.Token);
+                    }
+
+                    break;
+                default:
+                    var zeros = new byte[1 << 16];
+                    while (true)
+                    {
+                        await context.Response.Body.WriteAsync(zeros, linked.Token);
+                    }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+        {
+            // The client went away or the server stops: nothing more to send.
+        }
+
+        context.Abort();
+    }
+
     private async Task Answer(HttpContext context)
     {
         var path = context.Request.Path.Value?.TrimStart('/') ?? string.Empty;
@@ -107,6 +156,15 @@ internal sealed class FaultyContentServer : IAsyncDisposable
                 return;
             case Fault.Reset:
                 context.Abort();
+                return;
+            case Fault.Silent:
+            case Fault.Trickle:
+            case Fault.Endless:
+                await Linger(context, file.Fault, body);
+                return;
+            case Fault.Redirect:
+                context.Response.StatusCode = 302;
+                context.Response.Headers.Location = System.Text.Encoding.UTF8.GetString(body);
                 return;
             case Fault.Truncated:
                 context.Response.ContentLength = body.Length;

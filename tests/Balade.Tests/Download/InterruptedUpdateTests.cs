@@ -116,7 +116,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         Assert.True(reached, $"the child never wrote '{line}':\n{string.Join('\n', output)}");
     }
 
-    private static ProcessStartInfo ChildStartInfo()
+    internal static ProcessStartInfo ChildStartInfo()
     {
         var folder = AppContext.BaseDirectory;
         var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Balade.Download.Child.exe" : "Balade.Download.Child");

@@ -168,11 +168,11 @@ public sealed class NginxDownloadTests
         Assert.Equal("2", scene.LocalVersion("solvanes"));
         Assert.Equal(TestPackage.Marker("solvanes", 2), scene.InstalledMarker("solvanes"));
 
-        // nginx answers a missing archive with its own 404 page: the step fails and version 2 stays.
+        // nginx answers a missing archive with its own 404 page: the step fails and version 2 stays, and starts.
         File.WriteAllText(Path.Combine(published, "mirelande", "bundles", "solvanes.dat"), "3");
         File.Delete(Path.Combine(published, "mirelande", "bundles", "android", "solvanes.zip"));
         scene.Download("solvanes");
-        Assert.True(scene.ButtonsShown);
+        Assert.True(scene.NoticeShown);
         Assert.Contains("HTTP/1.1 404 Not Found, loopError: False", scene.Captured.Infos);
         Assert.Equal("2", scene.LocalVersion("solvanes"));
         Assert.Equal(TestPackage.Marker("solvanes", 2), scene.InstalledMarker("solvanes"));

@@ -5,7 +5,7 @@ namespace Balade.Tests.Download;
 
 /// <summary>
 /// Version 1 of the visit is installed, then the server publishes version 2 with one fault. The update
-/// must fail with its step's message and the buttons, and leave version 1 usable on disk.
+/// must fail with its step's message, leave version 1 on disk, and start it with the update notice.
 /// </summary>
 public sealed class PackageFaultTests : IAsyncLifetime
 {
@@ -52,9 +52,12 @@ public sealed class PackageFaultTests : IAsyncLifetime
         scene.Captured.Clear();
         scene.Download("solvanes");
 
-        Assert.False(DownloadBalade.isBaladeLoaded());
-        Assert.True(scene.ButtonsShown);
-        Assert.True(scene.ScreenShown);
+        // Fail open: the installed version starts, with a notice, and the buttons stay hidden.
+        Assert.True(DownloadBalade.isBaladeLoaded());
+        Assert.False(scene.ButtonsShown);
+        Assert.False(scene.ScreenShown);
+        Assert.True(scene.NoticeShown);
+        Assert.Equal(PackageUpdateOutcome.KeptInstalled, scene.Downloader.LastUpdate!.Outcome);
         Assert.Equal(-1, scene.Downloader.mDownloadResult);
         Assert.Contains(stepFailure, scene.Captured.Errors);
         Assert.True(scene.Captured.Contains(detail), $"no log line mentions '{detail}':\n{string.Join("\n", scene.Captured.Entries.Select(e => e.Message))}");
@@ -85,7 +88,8 @@ public sealed class PackageFaultTests : IAsyncLifetime
         TestPackage.PublishOn(_server, "solvanes", 2);
         _server.SetFault(Bundles, Fault.ServerError);
         scene.Download("solvanes");
-        Assert.True(scene.ButtonsShown);
+        Assert.True(scene.NoticeShown);
+        Assert.Equal("1", scene.LocalVersion("solvanes"));
 
         _server.SetFault(Bundles, Fault.None);
         var before = _server.Requests.Count;

@@ -34,7 +34,25 @@ public sealed class StartUpDownloadTests : IDisposable
         Assert.DoesNotContain(secondLog.Infos, l => l.StartsWith("DownloadBalade.downloadAndReplace", StringComparison.Ordinal));
     }
 
-    private (RecordingFactory Factory, CapturingLogSink Log) Start(string baseUrl)
+    [Fact]
+    public async Task AnOnlineStart_WithABrokenUpdate_BuildsTheInstalledVisit_AndShowsTheNoticeOnce()
+    {
+        await using var server = await FaultyContentServer.StartAsync();
+        TestPackage.PublishOn(server, "solvanes", 1);
+        var (first, _) = Start(server.BaseUrl);
+        Assert.Equal("1", first.Created?.Attributes?["version"]?.Value);
+
+        TestPackage.PublishOn(server, "solvanes", 2);
+        server.SetFault("mirelande/bundles/android/solvanes.zip", Fault.Reset);
+        var (second, log) = Start(server.BaseUrl, expectErrors: true);
+
+        Assert.Equal("1", second.Created?.Attributes?["version"]?.Value);
+        Assert.True(second.NoticeWasShown);
+        Assert.Contains("loadBalade - DownloadError config bundles", log.Errors);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(_data, "bundles", "solvanes.dat")));
+    }
+
+    private (RecordingFactory Factory, CapturingLogSink Log) Start(string baseUrl, bool expectErrors = false)
     {
         using var scene = AppScene.Create().WithAppServices().WithBuiltin(useProgramResources: true).WithData(_data);
         var engine = scene.Engine;
@@ -54,14 +72,22 @@ public sealed class StartUpDownloadTests : IDisposable
             Thread.Sleep(2);
         }
 
-        Assert.NotNull(engine.Scene.Find("VexBaladeManager"));
-        Assert.DoesNotContain(captured.Errors, e => !e.Contains("connection refused", StringComparison.Ordinal));
+        var downloader = engine.Scene.Find("VexBaladeManager");
+        Assert.NotNull(downloader);
+        factory.NoticeWasShown = downloader.GetComponent<DownloadBalade>()!.mUpdateNotice!.ActiveSelf;
+        if (!expectErrors)
+        {
+            Assert.DoesNotContain(captured.Errors, e => !e.Contains("connection refused", StringComparison.Ordinal));
+        }
+
         return (factory, captured);
     }
 
     private sealed class RecordingFactory : ILayerFactory
     {
         public XmlNode? Created { get; private set; }
+
+        public bool NoticeWasShown { get; set; }
 
         public SceneObject? createLayer(XmlNode pLayerNode, SceneObject? pParentLayer)
         {

@@ -219,17 +219,25 @@ public sealed class LayerFactoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Dangling")]
-    [InlineData("Lower")]
-    [InlineData("Odd")]
-    [InlineData("Untyped")]
-    public void Unknown_types_and_dangling_external_layers_create_nothing_silently(string id)
+    [InlineData("Dangling", false)]
+    [InlineData("Lower", true)]
+    [InlineData("Odd", true)]
+    [InlineData("Untyped", true)]
+    public void Unknown_types_and_dangling_external_layers_create_nothing_and_an_unknown_type_says_so(string id, bool unknownType)
     {
         Assert.Null(Create(id, _otherParent));
         _scene.Frame();
 
         Assert.Empty(_otherParent.Children);
-        Assert.Empty(_scene.Captured.Errors);
+        if (unknownType)
+        {
+            var error = Assert.Single(_scene.Captured.Errors);
+            Assert.StartsWith($"VexAppManager.createLayer: layer '{id}' has the type ", error, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(_scene.Captured.Errors);
+        }
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public sealed class InitProbe : Behaviour
 
 public sealed class BindingProbe : Behaviour, IEventBindingSetter
 {
-    public void runEnableEvents() => LayerJournal.Add($"{Name}.runEnableEvents");
+    public void runEnableEvents(long pSinceRun) => LayerJournal.Add($"{Name}.runEnableEvents");
 }
 
 public sealed class PanoProbe : Behaviour, IPanoramaCameraControl

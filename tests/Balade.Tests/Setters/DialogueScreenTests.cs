@@ -72,6 +72,52 @@ public sealed class DialogueScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_visit_names_the_folder_of_its_characters_and_the_built_in_screen_shows_them()
+    {
+        // A package holds only its own folder: the characters are under the visit's name.
+        _scene.AddPicture("causses/perso/garde", 50, 90);
+        _scene.Document("""
+            <application>
+              <layer id="Visite" type="SimpleUILayer" prefab="Prefabs/UI/DialoguePanel">
+                <customproperties id="Dialogue" persopath="causses/perso/">
+                  <dialogslist><l persoid="garde"><fr>Bonjour !</fr></l></dialogslist>
+                </customproperties>
+              </layer>
+            </application>
+            """);
+
+        var layer = Open();
+
+        Assert.Equal(50, layer.FindChild("Character")!.GetComponent<Image>()!.Sprite!.Width);
+        Assert.Equal("causses/perso/", layer.FindChild("Dialogue")!.GetComponent<SetDialogListScript>()!.PersoPath);
+        Assert.Empty(_scene.Errors);
+    }
+
+    [Theory]
+    [InlineData("../secret/")]
+    [InlineData("/etc/")]
+    [InlineData("causses\\perso\\")]
+    [InlineData("causses/../../perso/")]
+    public void A_character_folder_that_leaves_the_resources_is_refused_and_the_template_keeps_its_own(string folder)
+    {
+        _scene.Document($"""
+            <application>
+              <layer id="Visite" type="SimpleUILayer" prefab="Prefabs/UI/DialoguePanel">
+                <customproperties id="Dialogue" persopath="{folder}">
+                  <dialogslist><l persoid="guide"><fr>Bonjour !</fr></l></dialogslist>
+                </customproperties>
+              </layer>
+            </application>
+            """);
+
+        var layer = Open();
+
+        Assert.Equal("Resources/Perso/", layer.FindChild("Dialogue")!.GetComponent<SetDialogListScript>()!.PersoPath);
+        Assert.Equal(40, layer.FindChild("Character")!.GetComponent<Image>()!.Sprite!.Width);
+        Assert.Contains(_scene.Errors, e => e.StartsWith("SetDialogListScript.ParseXmlDialog: the persopath", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Tab_reaches_next_and_previous_and_Enter_moves_through_the_lines_then_closes_the_screen()
     {
         var layer = Open();

@@ -96,14 +96,61 @@ public sealed class EventSetterTests : IDisposable
         Dispatch("""<event id="Button" type="OnEnable"><mark id="b" localevent="1"/></event><event id="Other" type="OnEnable"><mark id="o" localevent="1"/></event>""");
 
         // Each list's own dispatch ends by asking the layer's bindings to run their enable lists: inside
-        // it only the binding that never ran answers, once; the outer dispatch then runs every list.
-        Assert.Equal(["Button:b", "Other:o", "Other:o"], SetterJournal.Entries);
+        // it only the binding that never ran answers, once; the outer dispatch then leaves it, as it ran.
+        Assert.Equal(["Button:b", "Other:o"], SetterJournal.Entries);
         Assert.Single(otherEvents.MapActions[SetEventScript.OnEnableEvent]);
 
         SetterJournal.Clear();
         _layer.SetActive(false);
         _layer.SetActive(true);
         Assert.Equal(["Button:b", "Other:o"], SetterJournal.Entries);
+    }
+
+    [Theory]
+    [InlineData("Button", "Button", "Button")]
+    [InlineData("Button", "Other", "Third")]
+    [InlineData("Button", "Other", "Button")]
+    public void Each_enable_list_runs_once_per_enable_whatever_their_number(string first, string second, string third)
+    {
+        foreach (var name in new[] { "Other", "Third" })
+        {
+            var o = _scene.CreateUi(name, _layer);
+            o.AddComponent<MarkProbe>();
+            o.AddComponent<SetEventScript>();
+        }
+
+        Dispatch($"""
+            <event id="{first}" type="OnEnable"><mark id="one" localevent="1"/></event>
+            <event id="{second}" type="OnEnable"><mark id="two" localevent="1"/></event>
+            <event id="{third}" type="OnEnable"><mark id="three" localevent="1"/></event>
+            """);
+
+        // Setter by setter, each list in the order bound; every list once.
+        string[] once = [$"{first}:one", $"{second}:two", $"{third}:three"];
+        Assert.Equal(once.Order(StringComparer.Ordinal), SetterJournal.Entries.Order(StringComparer.Ordinal));
+
+        SetterJournal.Clear();
+        _layer.SetActive(false);
+        _layer.SetActive(true);
+        Assert.Equal(once.Order(StringComparer.Ordinal), SetterJournal.Entries.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_layer_opened_by_a_binding_does_not_open_twice_when_the_layer_holds_more_enable_bindings()
+    {
+        var other = _scene.CreateUi("Other", _layer);
+        other.AddComponent<SetEventScript>();
+        var popups = _scene.CreateUi("Popups", _layer);
+        popups.AddComponent<SetLayerScript>();
+        _scene.AddFile("Prefabs/Popup.xml", System.Text.Encoding.UTF8.GetBytes("""<template><object name="Popup"/></template>"""));
+        _scene.Document("""<application><layer id="Popup" type="SimpleUILayer" prefab="Prefabs/Popup"/></application>""");
+
+        Dispatch("""
+            <event id="Button" type="OnEnable"><mark id="first" localevent="1"/></event>
+            <event id="Other" type="OnEnable"><addlayer id="Popups" xpath="application/layer[@id='Popup']"/></event>
+            """);
+
+        Assert.Single(popups.Children, c => c.Name == "Popup");
     }
 
     [Fact]

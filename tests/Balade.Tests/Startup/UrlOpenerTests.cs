@@ -73,6 +73,47 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.Empty(_captured.Errors);
     }
 
+    [Theory]
+    [InlineData("link to a file outside", "{data}/passwd", false, "outside the data directory")]
+    [InlineData("link to a folder outside", "{data}/etc/passwd", false, "outside the data directory")]
+    [InlineData("link through a link to outside", "{data}/chain/passwd", false, "outside the data directory")]
+    [InlineData("link climbing out with ..", "{data}/up/elsewhere.txt", false, "outside the data directory")]
+    [InlineData("link to a file inside", "{data}/latest.html", true, "")]
+    [InlineData("link to a folder inside", "{data}/reports/rapport.html", true, "")]
+    [InlineData("encoded null character", "{data}/cache/rapport.html%00.txt", false, "encoded null character (%00)")]
+    [InlineData("encoded null character on the web", "https://example.org/a%00b", false, "encoded null character (%00)")]
+    public void File_addresses_are_judged_where_their_links_lead(string situation, string url, bool accepted, string reason)
+    {
+        var outside = Directory.CreateTempSubdirectory("balade-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "passwd"), "root:x:0:0");
+            File.WriteAllText(Path.Combine(outside, "elsewhere.txt"), "ailleurs");
+            Directory.CreateDirectory(Path.Combine(_data, "cache", "course"));
+            File.WriteAllText(Path.Combine(_data, "cache", "course", "rapport.html"), "<html/>");
+            File.CreateSymbolicLink(Path.Combine(_data, "passwd"), Path.Combine(outside, "passwd"));
+            Directory.CreateSymbolicLink(Path.Combine(_data, "etc"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(_data, "chain"), "etc");
+            Directory.CreateSymbolicLink(Path.Combine(_data, "up"), Path.Combine("..", Path.GetFileName(outside)));
+            File.CreateSymbolicLink(Path.Combine(_data, "latest.html"), Path.Combine("cache", "course", "rapport.html"));
+            Directory.CreateSymbolicLink(Path.Combine(_data, "reports"), Path.Combine(_data, "cache", "course"));
+            url = url.Replace("{data}", "file://" + _data, StringComparison.Ordinal);
+
+            Assert.True(_opener.Open(url) == accepted, situation);
+
+            Assert.Equal(accepted ? 1 : 0, _started.Count);
+            if (!accepted)
+            {
+                var error = Assert.Single(_captured.Errors);
+                Assert.Contains(reason, error, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void An_opener_that_cannot_start_is_logged_and_reported()
     {

@@ -167,6 +167,36 @@ public sealed class VexAppManagerStartUpTests : IDisposable
         Assert.Equal("fr", manager.mDefaultLanguage);
         Assert.True(File.Exists(Path.Combine(_scene.DataRoot, "bundles", "tar_velle_co.dat")));
     }
+
+    [Theory]
+    [InlineData("de", "fr", 1)]
+    [InlineData("en", "en", 0)]
+    [InlineData("fr", "fr", 0)]
+    public void A_language_the_visit_does_not_offer_is_said_once_and_the_visit_is_shown_in_french(string chosen, string shown, int warnings)
+    {
+        _scene.WriteDocument("causses", """
+            <application>
+              <layer id="MainLayer" type="SequenceLayer">
+                <text id="Title"><fr>Les causses</fr><en>The causses</en></text>
+                <customproperties id="Dialogue"><dialogslist><l persoid="guide"><fr>Bonjour</fr><en>Hello</en></l></dialogslist></customproperties>
+              </layer>
+            </application>
+            """);
+        _scene.Engine.Services.Set(new VisitChoice("causses", chosen));
+        _scene.CreateDownloaderState(loaded: true);
+        var manager = _scene.CreateManager("causses");
+
+        _scene.RunUntil(() => manager.Stage == StartUpStage.Done);
+
+        Assert.Equal(shown, manager.mCurrentLanguage);
+        Assert.Equal(warnings, _scene.Captured.Warnings.Count(w => w.Contains($"does not offer the language '{chosen}'", StringComparison.Ordinal)));
+        if (warnings > 0)
+        {
+            Assert.Contains("VexAppManager.startUp: the visit causses does not offer the language 'de' (it offers fr, en); it is shown in 'fr'", _scene.Captured.Warnings);
+        }
+
+        Assert.Single(_scene.Factory.Calls);
+    }
 }
 
 public sealed class VexAppManagerDownloaderTests : IDisposable

@@ -506,6 +506,13 @@ internal sealed partial class ApplicationChecker
         var setter = receivers.FirstOrDefault(r => typeof(SetDialogListScript).IsAssignableFrom(r.Component.Type));
         bool Shows(string member) => setter is not null && setter.Component.Field(member) is not null;
         var persoPath = setter?.Component.Constant(nameof(SetDialogListScript.PersoPath)) ?? DefaultPersoPath;
+        var pathSource = "the template's PersoPath";
+        if (element.GetAttribute("persopath") is { Length: > 0 } folder)
+        {
+            // The element's own folder replaces the template's, as the dialogue setter takes it.
+            persoPath = folder.EndsWith('/') ? folder : folder + "/";
+            pathSource = "the dialogue's persopath";
+        }
 
         foreach (var (button, member) in new[] { ("gamebutton", nameof(SetDialogListScript.mGameButtonObj)), ("ensavoirplusbutton", nameof(SetDialogListScript.mEnSavoirPlusButtonObj)) })
         {
@@ -529,7 +536,7 @@ internal sealed partial class ApplicationChecker
         {
             if (line is XmlElement lineElement)
             {
-                CheckLine(lineElement, persoPath, setter is not null, Shows);
+                CheckLine(lineElement, persoPath, pathSource, setter is not null, Shows);
             }
             else if (line.NodeType is XmlNodeType.Comment || (line.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && line.Value!.Trim().Length > 0))
             {
@@ -538,7 +545,7 @@ internal sealed partial class ApplicationChecker
         }
     }
 
-    private void CheckLine(XmlElement line, string persoPath, bool known, Func<string, bool> shows)
+    private void CheckLine(XmlElement line, string persoPath, string pathSource, bool known, Func<string, bool> shows)
     {
         foreach (XmlNode child in line.ChildNodes)
         {
@@ -551,7 +558,7 @@ internal sealed partial class ApplicationChecker
 
         if (shows(nameof(SetDialogListScript.ImagePersoDialog)))
         {
-            CheckPath(persoPath + line.GetAttribute("persoid"), AssetKind.Picture, LetterCase.AsWritten, (XmlNode?)line.GetAttributeNode("persoid") ?? line, "persoid (with the template's PersoPath)");
+            CheckPath(persoPath + line.GetAttribute("persoid"), AssetKind.Picture, LetterCase.AsWritten, (XmlNode?)line.GetAttributeNode("persoid") ?? line, $"persoid (with {pathSource})");
         }
 
         foreach (var (attribute, member) in new[] { ("backgroundpath", nameof(SetDialogListScript.mBackgroundImage)), ("sceneimgpath", nameof(SetDialogListScript.mSceneRawImage)) })

@@ -256,7 +256,7 @@ public partial class VexAppManager : Behaviour
             lConfigFile = Engine.Services.Get<AssetLoader>()?.Load<TextAsset>($"{BuiltinVisit}/{BuiltinVisit}")?.Text ?? string.Empty;
         }
 
-        Engine.Log.Info($"lConfigFile: {lConfigFile}");
+        Engine.Log.Info($"lConfigFile: {DownloadUtils.Summary(lConfigFile)}");
         try
         {
             mDocXML = SafeXml.Parse(lConfigFile, lFilePath);
@@ -268,6 +268,7 @@ public partial class VexAppManager : Behaviour
             yield break;
         }
 
+        FallBackFromUnofferedLanguage();
         var node = mDocXML.SelectSingleNode(MainLayerXPath);
         if (node is not null)
         {
@@ -279,6 +280,22 @@ public partial class VexAppManager : Behaviour
         }
 
         Stage = StartUpStage.Done;
+    }
+
+    /// <summary>
+    /// A language the visit writes none of its texts in (a <c>--lang</c> it does not offer) would show empty
+    /// dialogue lines and a mix of languages: the visit is shown in its default language, and the log says so once.
+    /// </summary>
+    private void FallBackFromUnofferedLanguage()
+    {
+        var offered = VisitLanguages.Offered(mDocXML);
+        if (offered.Count == 0 || offered.Contains(mCurrentLanguage, StringComparer.Ordinal))
+        {
+            return;
+        }
+
+        Engine.Log.Warning($"VexAppManager.startUp: the visit {mBaladeName} does not offer the language '{mCurrentLanguage}' (it offers {string.Join(", ", offered)}); it is shown in '{mDefaultLanguage}'");
+        mCurrentLanguage = mDefaultLanguage;
     }
 
     private void InstantiateDownloader()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Balade.Core.Codecs;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Diagnostics;
@@ -43,6 +44,17 @@ public class DownloadBalade : Behaviour
 
     /// <summary>The retry and restart buttons, shown only when the package can't be made ready.</summary>
     public SceneObject? mButtons;
+
+    /// <summary>The line over the buttons that says why the package can't be made ready, in the visitor's language.</summary>
+    public Text? mMessageText;
+
+    /// <summary>
+    /// The notice shown over the visit, once, when an update failed and the installed package serves
+    /// instead; it blocks nothing and goes after <see cref="UpdateNoticeSeconds"/>.
+    /// </summary>
+    public SceneObject? mUpdateNotice;
+
+    public const double UpdateNoticeSeconds = 8;
 
     public int[] progress = [0];
 
@@ -179,13 +191,10 @@ public class DownloadBalade : Behaviour
     private IEnumerator<Wait?> loadBalade(string pBaladeName, string pTitle, bool hasUniversal)
     {
         mButtons?.SetActive(false);
-        if (mTitleText is not null)
-        {
-            mTitleText.Value = pTitle.Length > 0 ? pTitle : pBaladeName;
-        }
+        ShowTitle(pBaladeName, pTitle);
 
         var settings = Settings;
-        var updater = new PackageUpdater(Engine, settings, new VisitPackagePaths(settings.DataRoot(Engine)), new Screen(this));
+        var updater = new PackageUpdater(Engine, settings, new VisitPackagePaths(settings.DataRoot(Engine)), new Screen(this, () => ShowTitle(pBaladeName, pTitle)));
 
         // Stepped here rather than waited for: a nested wait would resume this routine a frame late, and start-up with it.
         using (var update = updater.Run(pBaladeName, hasUniversal))
@@ -198,25 +207,64 @@ public class DownloadBalade : Behaviour
 
         var result = updater.Result!;
         LastUpdate = result;
-        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache)
+        if (result.Outcome is PackageUpdateOutcome.Failed or PackageUpdateOutcome.OfflineWithCache or PackageUpdateOutcome.KeptInstalled)
         {
             mDownloadResult = -1;
         }
 
+        if (result.Outcome == PackageUpdateOutcome.KeptInstalled && mUpdateNotice is not null)
+        {
+            StartRoutine(ShowUpdateNotice(mUpdateNotice));
+        }
+
         if (result.IsLoaded)
         {
+            // An update's document lands with the switch, after the archives: its title is known only now.
+            ShowTitle(pBaladeName, pTitle);
             mBaladeLoaded = true;
         }
         else
         {
+            if (mMessageText is not null)
+            {
+                mMessageText.Value = result.NotOnServer
+                    ? BuiltinTexts.Format(BuiltinTexts.VisitNotOnServer, pBaladeName)
+                    : BuiltinTexts.Get(BuiltinTexts.PreparationFailed);
+            }
+
             mButtons?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The visit's own title (the <c>title</c> of its application document) once its package is on disk,
+    /// else <paramref name="pTitle"/>, else the visit's name.
+    /// </summary>
+    private void ShowTitle(string pBaladeName, string pTitle)
+    {
+        if (mTitleText is null)
+        {
+            return;
+        }
+
+        var known = VisitTitle.Read(Paths.ConfigFile(pBaladeName), Engine.Log);
+        mTitleText.Value = known ?? (pTitle.Length > 0 ? pTitle : pBaladeName);
+    }
+
+    private static IEnumerator<Wait?> ShowUpdateNotice(SceneObject notice)
+    {
+        notice.SetActive(true);
+        yield return Wait.Seconds(UpdateNoticeSeconds);
+        if (!notice.IsDestroyed)
+        {
+            notice.SetActive(false);
         }
     }
 
     private Texture2D? LoadBuiltinTexture(string path) => Engine.Services.Get<AssetLoader>()?.Load<Texture2D>(path);
 
     /// <summary>The screen's side of an update: the bar, the landscape changed every 8 seconds, the step's state.</summary>
-    private sealed class Screen(DownloadBalade owner) : IPackageUpdateView
+    private sealed class Screen(DownloadBalade owner, Action archiveLanded) : IPackageUpdateView
     {
         private float Now => (float)owner.Engine.Time.Time;
 
@@ -238,6 +286,15 @@ public class DownloadBalade : Behaviour
             }
         }
 
-        public void ArchiveStepChanged(ArchiveStepState state) => owner.mDownloadResult = (int)state;
+        public void ArchiveStepChanged(ArchiveStepState state)
+        {
+            owner.mDownloadResult = (int)state;
+
+            // The configuration archive comes first: from then on the visit's document, and its title, are on disk.
+            if (state == ArchiveStepState.Done)
+            {
+                archiveLanded();
+            }
+        }
     }
 }

@@ -2,6 +2,7 @@ using Balade.Platform.Assets;
 using Balade.Platform.Net;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
+using Balade.Platform.Xml;
 
 namespace Balade.Core.Package;
 
@@ -11,8 +12,11 @@ namespace Balade.Core.Package;
 /// </summary>
 public class DownloadUtils : Behaviour
 {
-    /// <summary>Texts larger than this are refused; application documents are far smaller.</summary>
-    public const long MaxTextBytes = 64L << 20;
+    /// <summary>Texts larger than this are refused, before they are read: the XML reader would refuse them anyway.</summary>
+    public const long MaxTextBytes = SafeXml.DefaultMaxSize;
+
+    /// <summary>How much of a text's first line a log line shows.</summary>
+    public const int LoggedCharacters = 200;
 
     public static DownloadUtils? mInstance;
 
@@ -34,7 +38,11 @@ public class DownloadUtils : Behaviour
             yield return Wait.For(request);
             if (request.Error.Length == 0)
             {
-                text = request.Text;
+                if (!StrictUtf8.TryDecode(request.Bytes, out text, out var offset))
+                {
+                    log.Error("downloadTextFile: " + StrictUtf8.Describe(url, offset) + "; the text is refused");
+                    text = string.Empty;
+                }
             }
             else
             {
@@ -50,22 +58,59 @@ public class DownloadUtils : Behaviour
             }
         }
 
-        log.Info("lFileText: " + text);
+        log.Info("lFileText: " + Summary(text));
         mDownloadedTextsMap[pURL] = text;
     }
 
     public string getText(string pFilePath) => mDownloadedTextsMap.TryGetValue(pFilePath, out var text) ? text : string.Empty;
 
+    /// <summary>The whole file as UTF-8 text; a file over <see cref="MaxTextBytes"/> is refused unread, one that is not UTF-8 is refused.</summary>
     public bool readTextFile(string pFilePath, out string pFileText)
     {
-        if (FileStore.TryReadAllText(pFilePath, out pFileText, out var error))
+        pFileText = string.Empty;
+        try
         {
-            return true;
+            var size = new FileInfo(pFilePath).Length;
+            if (size > MaxTextBytes)
+            {
+                Engine.Log.Error($"DownloadUtils.readTextFile: {pFilePath} is {size} bytes, more than the {MaxTextBytes} allowed; it is not read");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error("DownloadUtils.readTextFile: " + e.Message);
+            return false;
         }
 
-        Engine.Log.Error("DownloadUtils.readTextFile: " + error);
-        pFileText = string.Empty;
-        return false;
+        if (!FileStore.TryReadAllBytes(pFilePath, out var bytes, out var error))
+        {
+            Engine.Log.Error("DownloadUtils.readTextFile: " + error);
+            return false;
+        }
+
+        if (!StrictUtf8.TryDecode(bytes, out var text, out var offset))
+        {
+            Engine.Log.Error("DownloadUtils.readTextFile: " + StrictUtf8.Describe(pFilePath, offset) + "; the text is refused");
+            return false;
+        }
+
+        pFileText = text;
+        return true;
+    }
+
+    /// <summary>A text as a log line shows it: its first line, cut, and its length when that is not all of it.</summary>
+    public static string Summary(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        var first = (end < 0 ? text : text[..end]).TrimEnd('\r');
+        if (first.Length > LoggedCharacters)
+        {
+            first = first[..LoggedCharacters];
+        }
+
+        return first.Length == text.Length ? first : $"{first} … ({text.Length} characters)";
     }
 
     /// <summary>The built-in sprite at <paramref name="pFilePath"/>, or null.</summary>

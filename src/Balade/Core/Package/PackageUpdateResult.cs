@@ -14,6 +14,9 @@ public enum PackageUpdateOutcome
 
     /// <summary>No usable package: the download screen keeps its buttons.</summary>
     Failed,
+
+    /// <summary>The update failed; the usable package already installed serves, and the next start tries again.</summary>
+    KeptInstalled,
 }
 
 /// <summary>
@@ -25,6 +28,9 @@ public sealed record PackageUpdateResult(PackageUpdateOutcome Outcome, int Local
 {
     /// <summary>A package is ready on disk.</summary>
     public bool IsLoaded => Outcome != PackageUpdateOutcome.Failed;
+
+    /// <summary>The server answered that it has no such visit (HTTP 404 on its version).</summary>
+    public bool NotOnServer { get; init; }
 
     public static PackageUpdateResult Failure(string message, int localVersion = -1, int? serverVersion = null) =>
         new(PackageUpdateOutcome.Failed, localVersion, serverVersion, message);

@@ -7,14 +7,15 @@ using Balade.Platform.Storage;
 namespace Balade.Core.Package;
 
 /// <summary>The versions on both sides, as the check found them; a non-empty error means the server did not answer.</summary>
-internal sealed record PackageVersions(int Local, int Server, string ServerError)
+internal sealed record PackageVersions(int Local, int Server, string ServerError, bool NotOnServer = false)
 {
     public bool ServerAnswered => ServerError.Length == 0;
 }
 
 /// <summary>
 /// Reads the version of the package on disk and asks the content server for the published one. A missing
-/// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0.
+/// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0,
+/// with an error line that shows its first bytes.
 /// </summary>
 internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings settings, VisitPackagePaths paths)
 {
@@ -29,16 +30,27 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
         var local = ReadLocal(visit);
         var url = (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
         log.Info("lURL: " + url);
-        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes });
+        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes, Timeout = TimeSpan.FromSeconds(settings.VersionTimeoutSeconds) });
         yield return Wait.For(request);
         if (request.Error.Length > 0)
         {
-            log.Error("DownloadBalade.loadBalade: " + request.Error);
-            Result = new PackageVersions(local, 0, request.Error);
+            // The server answered, without the visit: a misspelt name or a visit not published, not the network.
+            var notOnServer = request.StatusCode == 404;
+            log.Error(notOnServer
+                ? "DownloadBalade.loadBalade: the visit " + visit + " is not on the content server (" + url + ": HTTP 404)"
+                : "DownloadBalade.loadBalade: " + request.Error);
+            Result = new PackageVersions(local, 0, request.Error, notOnServer);
             yield break;
         }
 
-        var server = ParseVersion(request.Text) ?? 0;
+        var parsed = ParseVersion(request.Text);
+        if (parsed is null)
+        {
+            // Read as 0, the installed package stays; but a server publishing garbage must be heard of.
+            log.Error("DownloadBalade.loadBalade: the server's version text is unreadable (" + Excerpt(request.Bytes) + "); the installed package is kept");
+        }
+
+        var server = parsed ?? 0;
         log.Info("loadBalade - lServerVersion: " + server.ToString(CultureInfo.InvariantCulture)
             + ", lLocalVersion: " + local.ToString(CultureInfo.InvariantCulture));
         Result = new PackageVersions(local, server, string.Empty);
@@ -50,11 +62,24 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
             ? value
             : null;
 
+    /// <summary>The first bytes, printable ASCII kept and anything else as '?', for a log line.</summary>
+    internal static string Excerpt(byte[] bytes)
+    {
+        var shown = new string([.. bytes.Take(40).Select(b => b is >= 0x20 and < 0x7F ? (char)b : '?')]);
+        return "\"" + shown + (bytes.Length > 40 ? "…" : string.Empty) + "\", " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+    }
+
     private int ReadLocal(string visit)
     {
         if (FileStore.TryReadAllBytes(paths.VersionFile(visit), out var bytes, out var error))
         {
-            return ParseVersion(FileStore.DecodeUtf8(bytes)) ?? -1;
+            if (ParseVersion(FileStore.DecodeUtf8(bytes)) is { } version)
+            {
+                return version;
+            }
+
+            log.Warning("DownloadBalade.loadBalade: the version file " + paths.VersionFile(visit) + " is unreadable (" + Excerpt(bytes) + "); the package counts as absent");
+            return -1;
         }
 
         log.Warning("DownloadBalade.loadBalade: " + error);

@@ -26,6 +26,9 @@ public sealed record VisitPackagePaths(string DataRoot)
 
     public string VersionFile(string visit) => Path.Combine(DataRoot, "bundles", visit + ".dat");
 
+    /// <summary>The visit's application document, unpacked from the configuration archive.</summary>
+    public string ConfigFile(string visit) => Path.Combine(DataRoot, "configfiles", visit + ".config");
+
     /// <summary>The paths under the engine's data directory service (the platform's default when none is set).</summary>
     public static VisitPackagePaths For(Engine engine)
     {

@@ -22,6 +22,26 @@ public sealed record VisitPackageSettings
 
     public double StallSeconds { get; init; } = DefaultStallSeconds;
 
+    /// <summary>An archive larger than this fails its transfer; real packages are a few hundred megabytes at most.</summary>
+    public long MaxArchiveBytes { get; init; } = 4L << 30;
+
+    /// <summary>
+    /// A transfer that brings less than <see cref="MinBytesPerSecond"/> on average over the last
+    /// <see cref="RateWindowSeconds"/> counts as stalled: a trickle is no better than silence.
+    /// </summary>
+    public double RateWindowSeconds { get; init; } = 60;
+
+    public long MinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>The version request fails after this long (a server that accepts and never answers).</summary>
+    public double VersionTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>No archive unpacks to more than this, nor to more than the free disk space less <see cref="DiskReserveBytes"/>.</summary>
+    public long MaxUnpackBytes { get; init; } = Platform.Storage.SafeZip.DefaultMaxTotalBytes;
+
+    /// <summary>Disk space an update leaves free, so that a package filling the disk is refused rather than written.</summary>
+    public long DiskReserveBytes { get; init; } = 64L << 20;
+
     /// <summary>
     /// True for the app as shipped: a newer server version is downloaded; false in development mode.
     /// None means the engine's <see cref="Display"/> service decides (true without one).
