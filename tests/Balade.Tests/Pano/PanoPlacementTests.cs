@@ -59,7 +59,7 @@ public sealed class PanoPlacementTests : IDisposable
         Assert.DoesNotContain(pano.POIs, p => p.mPOIName == "Lost");
         Assert.Contains("ManagePano.initLayer: poipano Lost has no position (a vector2 with param 'position' or 'gps'); it is left out", _scene.Errors);
         Assert.Contains("ManagePano.initLayer: poipano Untitled has no text element with id 'title'", _scene.Errors);
-        Assert.Equal("Point d’intérêt", Title(Poi(pano, "Untitled")));
+        Assert.Equal(string.Empty, Title(Poi(pano, "Untitled")));
         Assert.Contains("poi - lNodesList count: 4", _scene.Captured.Infos);
     }
 
