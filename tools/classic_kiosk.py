@@ -2,17 +2,20 @@
 """Makes the pictures of the classic demo kiosk "Maison du Parc" from the demo visit's own pictures, with the
 standard library only.
 
-    python3 tools/classic_kiosk.py content/visits/solvanes content/builtin/Classic/data
+    python3 tools/classic_kiosk.py content/visits/solvanes content/builtin/Classic/data [--videos content/builtin/Videos]
 
 Writes, under the kiosk's data folder: FR/pics/*.png (the visit's pictures, copied) with their gallery
 thumbnails *_thumb.png (cropped to 3:2 and reduced), FR/ui/*.png (the cards, bars and pills of the screens,
-drawn at the size they are shown on a 1920x1080 screen) and the language badge ui/langue.png in FR/ and EN/.
+drawn at the size they are shown on a 1920x1080 screen), the language badge ui/langue.png in FR/ and EN/, and
+FR/videos/ (the built-in demo videos, copied) with their thumbnails FR/films/*.png: a frame of each film
+(decoded by Debian's ffmpeg, which decodes H.264 and VP9 bit-exactly) under a round play mark.
 The same inputs always give the same bytes.
 """
 import argparse
 import os
 import shutil
 import struct
+import subprocess
 import zlib
 
 GREEN = (47, 93, 80)
@@ -24,6 +27,9 @@ OCHRE = (200, 137, 59)
 COPIED = ["accueil", "causses", "gorges", "flore", "dolmen", "vautour", "brebis", "belvedere"]
 GALLERY = ["causses", "gorges", "flore", "vautour", "brebis", "belvedere"]
 THUMB = (300, 200)
+
+# The kiosk's films: file, and the second whose frame makes its thumbnail.
+FILMS = [("balade_solvanes.mp4", 9.0), ("survol_solvanes.mp4", 5.0), ("faune_solvanes.webm", 4.0)]
 
 
 def read_png(path):
@@ -177,12 +183,53 @@ def badge(text, size=96):
     return px
 
 
+def film_frame(path, second, width, height):
+    """One frame of a film, scaled to cover width x height and cropped to it, as RGBA bytes."""
+    out = subprocess.run(
+        ["ffmpeg", "-v", "error", "-nostdin", "-ss", str(second), "-i", path, "-frames:v", "1",
+         "-vf", f"scale={width}:{height}:force_original_aspect_ratio=increase:flags=bicubic,crop={width}:{height}",
+         "-f", "rawvideo", "-pix_fmt", "rgba", "-threads", "1", "pipe:1"],
+        check=True, capture_output=True).stdout
+    assert len(out) == width * height * 4, path
+    return bytearray(out)
+
+
+def play_mark(width, height, px):
+    """A dark disc with a light triangle in the middle of the picture: the thumbnail of a film, not of a photo."""
+    cx, cy, r = width / 2, height / 2, min(width, height) * 0.2
+    tri = [(cx - r * 0.35, cy - r * 0.5), (cx - r * 0.35, cy + r * 0.5), (cx + r * 0.55, cy)]
+    for y in range(height):
+        for x in range(width):
+            k = (y * width + x) * 4
+            d = ((x + 0.5 - cx) ** 2 + (y + 0.5 - cy) ** 2) ** 0.5
+            disc = max(0.0, min(1.0, r - d + 0.5)) * 0.6
+            for c in range(3):
+                px[k + c] = int(round(px[k + c] * (1 - disc) + GREEN[c] * 0.4 * disc))
+            (x1, y1), (x2, y2), (x3, y3) = tri
+            px_, py_ = x + 0.5, y + 0.5
+            s1 = (x2 - x1) * (py_ - y1) - (y2 - y1) * (px_ - x1)
+            s2 = (x3 - x2) * (py_ - y2) - (y3 - y2) * (px_ - x2)
+            s3 = (x1 - x3) * (py_ - y3) - (y1 - y3) * (px_ - x3)
+            if (s1 <= 0 and s2 <= 0 and s3 <= 0) or (s1 >= 0 and s2 >= 0 and s3 >= 0):
+                for c in range(3):
+                    px[k + c] = LIMESTONE[c]
+    return px
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("visit", help="the demo visit's folder, e.g. content/visits/solvanes")
     parser.add_argument("data", help="the kiosk's data folder, e.g. content/builtin/Classic/data")
+    parser.add_argument("--videos", default=os.path.join("content", "builtin", "Videos"), help="the built-in demo videos")
     args = parser.parse_args()
     fr = os.path.join(args.data, "FR")
+    os.makedirs(os.path.join(fr, "videos"), exist_ok=True)
+    os.makedirs(os.path.join(fr, "films"), exist_ok=True)
+    for name, second in FILMS:
+        source = os.path.join(args.videos, name)
+        shutil.copyfile(source, os.path.join(fr, "videos", name))
+        stem = name.split("_")[0]
+        write_png(os.path.join(fr, "films", stem + ".png"), *THUMB, play_mark(*THUMB, film_frame(source, second, *THUMB)))
     for name in COPIED:
         shutil.copyfile(os.path.join(args.visit, "pics", name + ".png"), os.path.join(fr, "pics", name + ".png"))
     for name in GALLERY:

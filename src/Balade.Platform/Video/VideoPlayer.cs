@@ -44,6 +44,8 @@ public sealed class VideoPlayer : Behaviour
     private double _lastRestart = double.NegativeInfinity;
     private float _volume = 1f;
     private long _openCount;
+    private CircleMask? _mask;
+    private byte[]? _maskAlpha;
 
     /// <summary>Raised once the file is read and can play.</summary>
     public event Action<VideoPlayer>? Prepared;
@@ -104,6 +106,20 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>
+    /// A round window over the picture (null: the whole frame shows). Applied to every frame as it lands in
+    /// <see cref="Texture"/>; the texture's sampler blends the transparent outside with what is behind.
+    /// </summary>
+    public CircleMask? Mask
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            _maskAlpha = null;
+        }
+    }
+
     /// <summary>The ffmpeg processes running for this player now (one for the picture, one for the sound).</summary>
     internal IReadOnlyList<int> DecoderProcessIds =>
         [.. new[] { _frames?.ProcessId, _sound?.ProcessId }.Where(id => id is not null).Select(id => id!.Value)];
@@ -131,6 +147,7 @@ public sealed class VideoPlayer : Behaviour
 
         Width = w;
         Height = h;
+        _maskAlpha = null;
         var old = _texture;
         _texture = null;
         old?.Release();
@@ -421,6 +438,12 @@ public sealed class VideoPlayer : Behaviour
         if (latest is not null)
         {
             latest.Pixels.AsSpan().CopyTo(Texture.Pixels);
+            if (_mask is not null)
+            {
+                _maskAlpha ??= _mask.AlphaFor(Width, Height);
+                CircleMask.Apply(Texture.Pixels, _maskAlpha);
+            }
+
             Texture.MarkChanged();
             _shownFrame = latest.Index;
             FramesShown++;

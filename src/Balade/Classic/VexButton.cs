@@ -46,7 +46,13 @@ public sealed class VexButton : VexUIElemI, IPointerDownHandler, ISubmitHandler
     /// "sendmessage:path:method[:arg:...]" calls method on the object at path below <paramref name="pObj"/>
     /// (or below Main Camera/MainCanvas) with the remaining parts joined by ";", or without an argument when there are none.
     /// </summary>
-    public static void launchAction(SceneObject pObj, string pAction)
+    public static void launchAction(SceneObject pObj, string pAction) => launchAction(pObj, pAction, pObj?.Parent);
+
+    /// <summary>
+    /// The same, with layer commands sent to the nearest layer at or above <paramref name="pLayerFrom"/>: an element
+    /// shown away from its layer (a video in fullscreen) still speaks to its own layer.
+    /// </summary>
+    public static void launchAction(SceneObject pObj, string pAction, SceneObject? pLayerFrom)
     {
         ArgumentNullException.ThrowIfNull(pObj);
         if (string.IsNullOrEmpty(pAction))
@@ -59,7 +65,7 @@ public sealed class VexButton : VexUIElemI, IPointerDownHandler, ISubmitHandler
         var parameter = colon < 0 ? string.Empty : pAction[(colon + 1)..];
         if (!string.Equals(command, "sendmessage", StringComparison.OrdinalIgnoreCase))
         {
-            VexUtilsIO.sendMessageToFirstParentLayer(pObj.Parent, command, parameter);
+            VexUtilsIO.sendMessageToFirstParentLayer(pLayerFrom, command, parameter);
             return;
         }
 

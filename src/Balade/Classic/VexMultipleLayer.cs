@@ -77,8 +77,9 @@ public sealed class VexMultipleLayer : VexLayerI
             return;
         }
 
-        // The layers to replace are the ones here now, not the one about to be loaded.
-        var replaced = GameObject.Children.Where(c => !c.IsPendingDestroy && !c.IsDestroyed).ToArray();
+        // The layers to replace are the ones here now, not the one about to be loaded; the layer's own elements
+        // (an attract video over every screen) are part of it and stay.
+        var replaced = GameObject.Children.Where(c => !c.IsPendingDestroy && !c.IsDestroyed && c.GetComponent<VexLayerI>() is not null).ToArray();
         StartRoutine(DestroyLater(replaced));
         loadLayer(pLayerNameAndParams);
     }

@@ -31,7 +31,7 @@ public sealed class ClassicKioskWindowTests : IDisposable
     public void The_demo_kiosk_installs_itself_and_a_visitor_goes_through_it_in_french_and_english()
     {
         Directory.CreateDirectory(Shots);
-        Line($"waitfor {Kiosk}/Accueil/Carte/Decouvrir timeout=60");
+        Line($"waitfor {Kiosk}/FicheAccueil/Carte/Decouvrir timeout=60");
 
         // The start button pulses twice over its first two seconds; the screen is taken once it rests.
         Line("wait 2.5").Shot("home-fr").Dump("home-fr");
@@ -51,8 +51,8 @@ public sealed class ClassicKioskWindowTests : IDisposable
         Line($"click {Kiosk}/Galerie/Image1").Line("wait 0.3").Dump("gallery-1");
         Line($"click {Kiosk}/Galerie/Suivante").Line("wait 0.3").Dump("gallery-2");
         Line($"click {Kiosk}/Galerie/Bandeau/Accueil");
-        Line($"waitfor {Kiosk}/Accueil/Carte/Francais").Line("wait 2.5").Shot("home-en").Dump("home-en");
-        Line($"click {Kiosk}/Accueil/Carte/Francais").Line("wait 0.3").Dump("home-back-fr");
+        Line($"waitfor {Kiosk}/FicheAccueil/Carte/Francais").Line("wait 2.5").Shot("home-en").Dump("home-en");
+        Line($"click {Kiosk}/FicheAccueil/Carte/Francais").Line("wait 0.3").Dump("home-back-fr");
         Line("quit");
         var script = Path.Combine(_folder, "kiosk.script");
         File.WriteAllText(script, _script.ToString());
@@ -74,7 +74,7 @@ public sealed class ClassicKioskWindowTests : IDisposable
         Shows("home-back-fr", "Découvrir le parc");
         foreach (var screen in new[] { "home-fr", "step1", "step2-en", "gallery", "home-en" })
         {
-            LooksLikeItsReference(screen, screen.StartsWith("home", StringComparison.Ordinal) ? Rect(screen, Kiosk + "/Accueil/Pastilles") : null);
+            LooksLikeItsReference(screen, screen.StartsWith("home", StringComparison.Ordinal) ? Rect(screen, Kiosk + "/FicheAccueil/Pastilles") : null);
         }
     }
 

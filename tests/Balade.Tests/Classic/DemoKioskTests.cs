@@ -28,20 +28,23 @@ public sealed class DemoKioskTests : IDisposable
         _scene.Frames(8);
     }
 
+    // The screens of the kiosk, without its attract video (an element of its own, over every screen).
+    private List<string> Screens() => [.. _scene.Children(Kiosk).Where(n => n != "Veille")];
+
     private IEnumerable<string> Texts() =>
         _scene.Get(Kiosk).GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && !t.GameObject.IsPendingDestroy).Select(t => t.Value);
 
     [Fact]
     public void Home_sequence_gallery_and_back_in_both_languages_without_a_single_error()
     {
-        Assert.Equal(["Accueil"], _scene.Children(Kiosk));
+        Assert.Equal(["FicheAccueil"], Screens());
         Assert.Contains("Parc des Solvanes", Texts());
         Assert.Contains("Découvrir le parc", Texts());
-        Assert.NotNull(_scene.Get<ScaleAnim>(Kiosk + "/Accueil/Carte/Decouvrir"));
-        Assert.NotNull(_scene.Get<GroupAnim>(Kiosk + "/Accueil/Pastilles"));
+        Assert.NotNull(_scene.Get<ScaleAnim>(Kiosk + "/FicheAccueil/Carte/Decouvrir"));
+        Assert.NotNull(_scene.Get<GroupAnim>(Kiosk + "/FicheAccueil/Pastilles"));
 
-        Press(Kiosk + "/Accueil/Carte/Decouvrir");
-        Assert.Equal(["Visite"], _scene.Children(Kiosk));
+        Press(Kiosk + "/FicheAccueil/Carte/Decouvrir");
+        Assert.Equal(["Visite"], Screens());
         Assert.Equal(["Causses"], _scene.Children(Steps));
         Press(Steps + "/Causses/Suivant");
         Assert.Equal(["Gorges"], _scene.Children(Steps));
@@ -66,7 +69,7 @@ public sealed class DemoKioskTests : IDisposable
         Assert.Contains("Step 4 of 4", Texts());
 
         Press(Steps + "/Patrimoine/VoirGalerie");
-        Assert.Equal(["Galerie"], _scene.Children(Kiosk));
+        Assert.Equal(["Galerie"], Screens());
         var gallery = _scene.Get<VexSimpleLayer>(Kiosk + "/Galerie");
         Assert.Equal("vautour", _scene.Get<Image>(Kiosk + "/Galerie/ImageFull").Sprite!.Name);
         Press(Kiosk + "/Galerie/Image0");
@@ -79,14 +82,14 @@ public sealed class DemoKioskTests : IDisposable
         Assert.Equal("belvedere", _scene.Get<Image>(Kiosk + "/Galerie/ImageFull").Sprite!.Name);
 
         Press(Kiosk + "/Galerie/Bandeau/Accueil");
-        Assert.Equal(["Accueil"], _scene.Children(Kiosk));
+        Assert.Equal(["FicheAccueil"], Screens());
         Assert.Contains("Discover the park", Texts());
-        Press(Kiosk + "/Accueil/Carte/Galerie");
-        Assert.Equal(["Galerie"], _scene.Children(Kiosk));
+        Press(Kiosk + "/FicheAccueil/Carte/Galerie");
+        Assert.Equal(["Galerie"], Screens());
         Assert.Equal(0, _scene.Get<VexSimpleLayer>(Kiosk + "/Galerie").mCurrentImageIndex);
         Press(Kiosk + "/Galerie/Bandeau/Accueil");
-        Assert.Equal(96, _scene.Get<Image>(Kiosk + "/Accueil/Carte/Langue").Sprite!.Width);
-        Press(Kiosk + "/Accueil/Carte/Francais");
+        Assert.Equal(96, _scene.Get<Image>(Kiosk + "/FicheAccueil/Carte/Langue").Sprite!.Width);
+        Press(Kiosk + "/FicheAccueil/Carte/Francais");
         Assert.Contains("Découvrir le parc", Texts());
 
         Assert.Empty(_scene.Errors);
