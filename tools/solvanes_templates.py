@@ -346,6 +346,45 @@ def end():
                 obj("Restart", rect("0 0", "0 0", "0 0", "0 0", "0 0"), comp("SetLayerScript")), next_width=300, left=tiles())
 
 
+def panorama():
+    """A 3D layer: the picture on an inside-out sphere around the camera, which is the main camera while the
+    layer is shown, and over it a canvas of its own: the place's name, a compass in the top right corner, a
+    hint, previous and next buttons (click setters: the document says where they lead), and the POI pages."""
+    sphere = obj("Sphere", '<transform scale="200 200 200"/>', comp("MeshRenderer", field("Primitive", "InsideOutSphere")))
+    camera = ('<object name="Camera" tag="MainCamera">'
+              + comp("Camera", field("ClearFlags", "SolidColor"), field("BackgroundColor", "#1E3B2FFF"), field("FieldOfView", "60"),
+                     field("NearClipPlane", "0.3"), field("FarClipPlane", "1000"), field("Depth", "1"))
+              + comp("CameraNavPano") + "</object>")
+    title = obj("Header", rect("0 1", "1 1", "0.5 1", "0 0", "0 88"), image("#2F5D50D9", raycast=False),
+                obj("Accent", rect("0 0", "1 0", "0.5 0", "0 0", "0 5"), image(OCHRE, raycast=False)),
+                obj("Title", stretch("0 2", "-48 -5"), label(34, LIMESTONE, "MiddleLeft", bold=True), text_setter(), media_queries(26, 34)))
+    letters = "".join(obj(name, rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "30 30"),
+                          label(22, OCHRE if name == "N" else LIMESTONE, "MiddleCenter", bold=True, default=name))
+                      for name in ("N", "E", "S", "O"))
+    compass = obj("Compass", rect("1 1", "1 1", "1 1", "-24 -104", "124 152"),
+                  comp("PanoCompass", field("mCamera", ref="Camera", component="CameraNavPano"),
+                       field("mCard", ref="UI/Compass/Dial/Card"), field("mLabel", ref="UI/Compass/Heading", component="Text")),
+                  obj("Dial", rect("0.5 1", "0.5 1", "0.5 1", "0 0", "124 124"), image("#1E2A26B0", CARD_SPRITE, raycast=False),
+                      obj("Pointer", rect("0.5 1", "0.5 1", "0.5 1", "0 -3", "6 10"), image(OCHRE, raycast=False)),
+                      obj("Card", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "0 0"), letters)),
+                  obj("Heading", rect("0 0", "1 0", "0.5 0", "0 0", "0 24"), label(18, LIMESTONE, "MiddleCenter", bold=True, default="N 0°")))
+    hint = obj("Hint", rect("0.5 0", "0.5 0", "0.5 0", "0 34", "780 44"), image("#1E2A26A0", BUTTON_SPRITE, raycast=False),
+               obj("Text", stretch("0 0", "-24 0"), label(18, LIMESTONE, "MiddleCenter", bold=True), text_setter("Hint")))
+    previous = button("Previous", "UI/Previous", rect("0 0", "0 0", "0 0", "24 24", "220 64"), GREEN, "PreviousLabel", "Précédent",
+                      LIMESTONE, comp("SetClickScript"))
+    following = button("Next", "UI/Next", rect("1 0", "1 0", "1 0", "-24 24", "220 64"), OCHRE, "NextLabel", "Continuer", INK,
+                       comp("SetClickScript"))
+    ui = ('<object name="UI" layer="5">' + comp("RectTransform") + comp("Canvas", field("RenderMode", "ScreenSpaceOverlay"), field("SortingOrder", "1"))
+          + comp("CanvasScaler", field("UiScaleMode", "ScaleWithScreenSize"), field("ReferenceResolution", "1280 720"), field("MatchWidthOrHeight", "0.5"))
+          + title + compass + hint + previous + following + "</object>")
+    pano = comp("ManagePano", field("mCurrentCamera", ref="Camera", component="Camera"), field("mCanvasUILayer", ref="UI"),
+                field("mSphere", ref="Sphere", component="MeshRenderer"))
+    root = obj("Panorama", comp("Manage3DLayer"), pano, comp("MainLayerScript"), sphere, camera, ui)
+    comment = ("A panorama: the picture (the picture attribute of the layer's panorama element) on a sphere seen from its centre, the view turned by a "
+               "finger or the arrows, its points of interest (Prefabs/POIPano) opening their pages on the layer's own canvas.")
+    return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
+
+
 FILES = {
     "accueil": welcome,
     "page": lambda: page("Page", "A themed page: a title band, a picture on the left, the text on the right, previous and next buttons."),
@@ -357,6 +396,7 @@ FILES = {
     "marche": walk,
     "fin": end,
     "poi_page": poi_page,
+    "panorama": panorama,
 }
 
 

@@ -183,6 +183,10 @@ internal sealed class ScreenPainter : IOverlayPainter
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(canvasToWorld));
         Rlgl.DisableBackfaceCulling();
+
+        // A canvas's graphics lie in one plane and draw in their UI order: written depth would let a label and
+        // its button's background fight for the same pixels. The 3D scene's depth still hides what is behind it.
+        Rlgl.DisableDepthMask();
         _inWorld = true;
         _pixelsPerUnit = pixelsPerUnit;
     }
@@ -190,6 +194,7 @@ internal sealed class ScreenPainter : IOverlayPainter
     public void EndWorldCanvas()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.PopMatrix();
         _clips.Clear();
         _inWorld = false;

@@ -59,8 +59,11 @@ public sealed class DemoResizeTests : IDisposable
 
         script.Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.6");
         Shots(script, "marche");
-        script.Line($"click {Layer}/Marche/Next").Line($"waitfor {Layer}/Belvedere/Next")
-            .Line($"click {Layer}/Belvedere/Next").Line($"waitfor {Layer}/Fin/Next").Line("wait 0.6");
+        script.Line($"click {Layer}/Marche/Next")
+            .Line($"waitfor {DemoVisitTests.RocPanorama}/UI/Next").Line($"click {DemoVisitTests.RocPanorama}/UI/Next")
+            .Line($"waitfor {Layer}/Belvedere/Next").Line($"click {Layer}/Belvedere/Next")
+            .Line($"waitfor {DemoVisitTests.RoquePanorama}/UI/Next").Line($"click {DemoVisitTests.RoquePanorama}/UI/Next")
+            .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.6");
         Shots(script, "fin");
         script.Line("quit");
 

@@ -17,6 +17,10 @@ public sealed class DemoVisitTests : IDisposable
 {
     private const string Layer = "Root/MainCanvas/MainLayer";
 
+    /// <summary>The viewpoint's panorama, opened on arrival, and the one down in the gorge after the viewpoint's page.</summary>
+    internal const string RocPanorama = "Root/Main3DLayer/PanoRoc";
+    internal const string RoquePanorama = "Root/Main3DLayer/PanoRoque";
+
     // The viewpoint's coordinates, as the visit's walk screen gives them to its GPS event.
     private const string AtTheViewpoint = "fixed:43.9870,3.1978";
 
@@ -66,8 +70,10 @@ public sealed class DemoVisitTests : IDisposable
             // The last recording ends the dialogue by itself.
             .Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.6").Dump("marche").Shot("marche")
             .Line($"click {Layer}/Marche/Next")
+            .Line($"waitfor {RocPanorama}/UI/Next").Line($"click {RocPanorama}/UI/Next")
             .Line($"waitfor {Layer}/Belvedere/Next").Dump("belvedere")
             .Line($"click {Layer}/Belvedere/Next")
+            .Line($"waitfor {RoquePanorama}/UI/Next").Line($"click {RoquePanorama}/UI/Next")
             .Line($"waitfor {Layer}/Fin/Next").Line("wait 0.6").Dump("fin").Shot("fin")
             .Line($"click {Layer}/Fin/Next")
             .Line("wait 0.5")
@@ -140,8 +146,9 @@ public sealed class DemoVisitTests : IDisposable
             script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
         }
 
-        // Nothing is clicked on the walk screen: the visitor is already at the viewpoint.
-        script.Line($"waitfor {Layer}/Belvedere/Next timeout=15").Dump("belvedere").Line("quit");
+        // Nothing is clicked on the walk screen: the visitor is already at the viewpoint, whose panorama opens.
+        script.Line($"waitfor {RocPanorama}/UI/Next timeout=15").Line($"click {RocPanorama}/UI/Next")
+            .Line($"waitfor {Layer}/Belvedere/Next timeout=15").Dump("belvedere").Line("quit");
 
         // Port 9 (discard) on the loopback: nothing answers there.
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(4), "--script", script.Write(), "--data-dir", data, "--content-url", "http://127.0.0.1:9/", "--location", AtTheViewpoint);
@@ -270,7 +277,8 @@ public sealed class DemoVisitTests : IDisposable
         }
 
         script.Line($"waitfor {Layer}/Marche/Next").Line($"dump {reached}")
-            .Line($"waitfor {Layer}/Belvedere/Next timeout=120").Dump("arrived").Line("quit");
+            .Line($"waitfor {RocPanorama}/UI/Next timeout=120").Line($"click {RocPanorama}/UI/Next")
+            .Line($"waitfor {Layer}/Belvedere/Next").Dump("arrived").Line("quit");
 
         using var app = AppProcess.Start("--script", script.Write(), "--data-dir", Path.Combine(_folder, "data"), "--location", "sim");
         Assert.True(WaitFor(() => File.Exists(reached) || app.HasExited, TimeSpan.FromMinutes(2)), "the walk screen was not reached");

@@ -58,7 +58,11 @@ public sealed partial class NoisyWalkTests : IDisposable
 
         script.AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Marche/Next timeout=30").AppendLine(CultureInfo.InvariantCulture, $"dump {reached}")
             .AppendLine("wait 5").AppendLine(CultureInfo.InvariantCulture, $"screenshot {walking}")
-            .AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Belvedere/Next timeout=120").AppendLine(CultureInfo.InvariantCulture, $"screenshot {arrived}")
+            .AppendLine(CultureInfo.InvariantCulture, $"waitfor {DemoVisitTests.RocPanorama}/UI/Next timeout=120").AppendLine(CultureInfo.InvariantCulture, $"screenshot {arrived}")
+
+            // The arrival opens the viewpoint's panorama; its "Continuer" leads on to the viewpoint's page.
+            .AppendLine(CultureInfo.InvariantCulture, $"click {DemoVisitTests.RocPanorama}/UI/Next")
+            .AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Belvedere/Next")
 
             // Still running north past the viewpoint: nothing may open it a second time.
             .AppendLine("wait 3").AppendLine("quit");

@@ -10,7 +10,7 @@ internal static class AppFolders
     public static readonly IReadOnlyList<string> BottomUp =
     [
         "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Gestures", "Switches", "Geo", "Behaviours", "Layers", "App",
-        "Setters", "Games", "Map", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
+        "Pano", "Setters", "Games", "Map", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -29,6 +29,7 @@ internal static class AppFolders
         ("Balade.Behaviours", "Behaviours", true),
         ("Balade.Layers", "Layers", true),
         ("Balade.Core.App", "App", true),
+        ("Balade.Pano", "Pano", true),
         ("Balade.Setters", "Setters", true),
         ("Balade.Games", "Games", true),
         ("Balade.Map", "Map", true),

@@ -466,9 +466,9 @@ internal sealed partial class ApplicationChecker
                 "SequenceLayer" or "MultipleLayer" => layer.ChildNodes.OfType<XmlElement>().Where(e => e.Name == "layer").ToList(),
                 "ExternalLayer" => TrySelectLayer(ExternalXPath(layer), out _) is { } target ? [target] : [],
 
-                // A map's main POIs open the layers "POI" + their id.
-                "3DLayer" => layer.ChildNodes.OfType<XmlElement>().Where(e => e.Name == "poi")
-                    .Select(p => TrySelectLayer(DefaultXPath("POI" + p.GetAttribute("id")), out _)).OfType<XmlElement>().ToList(),
+                // A click on a point of interest of a map or a panorama opens the layer "POI" + its id.
+                "3DLayer" => [.. layer.ChildNodes.OfType<XmlElement>().Where(e => e.Name is "poi" or "poipano")
+                    .Select(e => TrySelectLayer(DefaultXPath("POI" + e.GetAttribute("id")), out _)).OfType<XmlElement>()],
                 _ => [],
             };
             foreach (var child in next)
