@@ -234,8 +234,8 @@ internal static class TypeUses
                     }
 
                     return;
-                case TypeSpecification specification:
-                    Reference(specification.ElementType, where);
+                case TypeSpecification composed:
+                    Reference(composed.ElementType, where);
                     return;
                 case TypeDefinition definition when definition.Module == module:
                     uses.Add(new TypeUse(user, Outermost(definition), where));
