@@ -44,7 +44,7 @@ public sealed class VideoWindowTests
         log.AddSink(sink);
         var engine = new Engine(log: log);
         var shotPath = Path.Combine(AppContext.BaseDirectory, "screenshots", "video", "mid-video.png");
-        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 480, Height = 320, FrameLimit = 1200 });
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 480, Height = 320, TargetFps = 60 });
         host.Open();
         using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
 
@@ -64,11 +64,18 @@ public sealed class VideoWindowTests
         player.Open(video);
         player.Play();
 
+        // Bounded by the wall clock, not by a frame count: without vsync a loaded machine and an idle one
+        // run very different numbers of frames in the two seconds the video needs to reach frame 60.
         ScreenCaptureOperation? op = null;
         long shownFrame = -1;
+        var deadline = Stopwatch.StartNew();
         engine.Systems.Add(FramePhase.AfterFrame, "test", () =>
         {
-            if (op is null && player.IsPlaying && player.Frame >= 60 && player.FramesShown > 0)
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                engine.Quit();
+            }
+            else if (op is null && player.IsPlaying && player.Frame >= 60 && player.FramesShown > 0)
             {
                 shownFrame = player.Frame;
                 op = engine.Services.Require<IScreenCapture>().Capture(shotPath);
@@ -80,8 +87,8 @@ public sealed class VideoWindowTests
         });
         host.Run();
 
-        Assert.NotNull(op);
-        Assert.True(op.Succeeded, op.Error);
+        Assert.True(op is not null, $"no frame past 60 shown in 30 s (at frame {player.Frame}, {player.FramesShown} shown)");
+        Assert.True(op.IsDone && op.Succeeded, op.Error);
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
 
         // The frame the player showed, decoded again by ffmpeg on its own at the same size.
