@@ -7,11 +7,13 @@ namespace Balade.EndToEnd.Tests;
 internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly XDisplays.Lease _display;
     private readonly StringBuilder _output = new();
 
-    private AppProcess(Process process)
+    private AppProcess(Process process, XDisplays.Lease display)
     {
         _process = process;
+        _display = display;
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
         process.BeginOutputReadLine();
@@ -21,6 +23,9 @@ internal sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>The X display the app's window is on (for xdotool); null when it is the tests' own.</summary>
+    public string? Display => _display.Display;
 
     public static AppProcess Start(params string[] args) => Start(null, args);
 
@@ -44,7 +49,21 @@ internal sealed class AppProcess : IDisposable
             info.ArgumentList.Add(arg);
         }
 
-        return new AppProcess(Process.Start(info)!);
+        var display = XDisplays.Take();
+        try
+        {
+            if (display.Display is not null)
+            {
+                info.Environment["DISPLAY"] = display.Display;
+            }
+
+            return new AppProcess(Process.Start(info)!, display);
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Runs the app to its end; a run past <paramref name="timeout"/> is killed and reported with code -1.</summary>
@@ -90,6 +109,7 @@ internal sealed class AppProcess : IDisposable
         }
 
         _process.Dispose();
+        _display.Dispose();
     }
 
     private void Append(string? line)

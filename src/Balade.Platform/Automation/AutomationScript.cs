@@ -26,6 +26,8 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
+/// <item><c>waittext &lt;text&gt; [timeout=&lt;seconds&gt;]</c> — until an active label shows a text containing it; fails on timeout;</item>
+/// <item><c>settle [timeout=&lt;seconds&gt;]</c> — until the screen stops changing (pictures loaded, fades and glides done); fails on timeout;</item>
 /// <item><c>resize &lt;width&gt; &lt;height&gt;</c> — the window's new size in pixels;</item>
 /// <item><c>screenshot &lt;file&gt;</c>, <c>dump &lt;file&gt;</c> — the frame as PNG, the scene tree as JSON;</item>
 /// <item><c>quit [exit code]</c>.</item>
@@ -35,7 +37,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, resize, screenshot, dump, quit";
+    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, waittext, settle, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -145,7 +147,22 @@ public sealed partial class AutomationScript
                     ? new WaitStep(number, text, seconds)
                     : throw Bad("expected wait <seconds> (a number, 0 or more)");
             case "waitfor":
-                return ParseWaitFor(args, number, text, Bad);
+            {
+                var (path, timeout) = SplitTimeout(args, Bad);
+                return new WaitForStep(number, text, RequirePath(path, "waitfor <object path> [timeout=<seconds>]", Bad), timeout);
+            }
+
+            case "waittext":
+            {
+                var (shown, timeout) = SplitTimeout(args, Bad);
+                return new WaitTextStep(number, text, RequirePath(shown, "waittext <text> [timeout=<seconds>]", Bad), timeout);
+            }
+
+            case "settle":
+            {
+                var (extra, timeout) = SplitTimeout(args, Bad);
+                return extra.Length == 0 ? new SettleStep(number, text, timeout) : throw Bad("expected settle [timeout=<seconds>]");
+            }
             case "resize":
             {
                 var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
@@ -172,23 +189,22 @@ public sealed partial class AutomationScript
         }
     }
 
-    private static WaitForStep ParseWaitFor(string args, int number, string line, Func<string, AutomationScriptException> bad)
+    /// <summary>The arguments without a trailing <c>timeout=&lt;seconds&gt;</c>, and that time-out (null when there is none).</summary>
+    private static (string Arguments, double? Timeout) SplitTimeout(string args, Func<string, AutomationScriptException> bad)
     {
-        double? timeout = null;
         var last = args.LastIndexOfAny([' ', '\t']);
         var tail = last < 0 ? args : args[(last + 1)..];
-        if (tail.StartsWith("timeout=", StringComparison.OrdinalIgnoreCase))
+        if (!tail.StartsWith("timeout=", StringComparison.OrdinalIgnoreCase))
         {
-            if (!TryNumber(tail["timeout=".Length..], out var t) || t < 0)
-            {
-                throw bad("expected timeout=<seconds> (a number, 0 or more)");
-            }
-
-            timeout = t;
-            args = last < 0 ? string.Empty : args[..last].Trim();
+            return (args, null);
         }
 
-        return new WaitForStep(number, line, RequirePath(args, "waitfor <object path> [timeout=<seconds>]", bad), timeout);
+        if (!TryNumber(tail["timeout=".Length..], out var t) || t < 0)
+        {
+            throw bad("expected timeout=<seconds> (a number, 0 or more)");
+        }
+
+        return (last < 0 ? string.Empty : args[..last].Trim(), t);
     }
 
     private static string RequirePath(string args, string usage, Func<string, AutomationScriptException> bad)

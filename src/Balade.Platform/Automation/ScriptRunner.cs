@@ -10,6 +10,9 @@ public sealed record ScriptRunnerOptions
     /// <summary>Seconds a <c>waitfor</c> step waits when its line gives no timeout.</summary>
     public double WaitForTimeout { get; init; } = 10;
 
+    /// <summary>Seconds a <c>settle</c> step waits for a still screen when its line gives no timeout.</summary>
+    public double SettleTimeout { get; init; } = 30;
+
     /// <summary>Frames a drag takes to move from its start to its end.</summary>
     public int DragFrames { get; init; } = 6;
 
@@ -35,6 +38,11 @@ public sealed class ScriptRunner : IDisposable
     // A window manager may take a few frames to apply a size, or refuse it (a screen too small).
     private const double ResizeTimeout = 5;
 
+    // A screen is still once this many captures in a row, this far apart, are the same picture: long enough for
+    // a fade, a glide or a picture decoded on a worker to show up between two of them.
+    private const int SettleMatches = 2;
+    private const double SettleInterval = 0.25;
+
     private readonly Engine _engine;
     private readonly AutomationScript _script;
     private readonly ScriptRunnerOptions _options;
@@ -45,6 +53,13 @@ public sealed class ScriptRunner : IDisposable
     private double _deadline;
     private ScreenCaptureOperation? _capture;
     private HoldStep? _stepHeld;
+    private byte[]? _settleLast;
+    private int _settleSame;
+    private int _settleCaptures;
+    private double _settleNext;
+
+    // Where the settle step's captures go, one file per runner.
+    private readonly string _settleFile = Path.Combine(Path.GetTempPath(), $"balade-settle-{Guid.NewGuid():N}.png");
 
     public ScriptRunner(Engine engine, AutomationScript script, ScriptRunnerOptions? options = null)
     {
@@ -201,6 +216,26 @@ public sealed class ScriptRunner : IDisposable
                 return _engine.Time.Time >= _deadline
                     ? throw new StepFailure($"'{waitFor.Path}' was not active after {timeout:0.###} s")
                     : false;
+            case WaitTextStep waitText:
+            {
+                var limit = waitText.Timeout ?? _options.WaitForTimeout;
+                if (first)
+                {
+                    _deadline = _engine.Time.Time + limit;
+                }
+
+                if (Shows(waitText.Shown))
+                {
+                    return true;
+                }
+
+                return _engine.Time.Time >= _deadline
+                    ? throw new StepFailure($"no active label showed '{waitText.Shown}' within {limit:0.###} s")
+                    : false;
+            }
+
+            case SettleStep settle:
+                return RunSettle(settle, first);
             case ResizeStep resize:
                 return RunResize(resize, first);
             case ScreenshotStep shot:
@@ -269,6 +304,110 @@ public sealed class ScriptRunner : IDisposable
         }
 
         return _capture.Succeeded ? true : throw new StepFailure($"the screenshot '{shot.File}' failed: {_capture.Error}");
+    }
+
+    private bool Shows(string text)
+    {
+        var lookup = SceneLookup.Of(_engine);
+        var pending = new Stack<SceneObject>(_engine.Scene.Roots.Where(r => !r.IsDestroyed && r.ActiveInHierarchy));
+        while (pending.TryPop(out var o))
+        {
+            if (lookup.GetText(o) is { } shown && shown.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            foreach (var child in o.Children)
+            {
+                if (!child.IsDestroyed && child.ActiveInHierarchy)
+                {
+                    pending.Push(child);
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Captures the screen every <see cref="SettleInterval"/> s until <see cref="SettleMatches"/> captures in a row repeat the one before.</summary>
+    private bool RunSettle(SettleStep settle, bool first)
+    {
+        var limit = settle.Timeout ?? _options.SettleTimeout;
+        var file = _settleFile;
+        if (first)
+        {
+            _deadline = _engine.Time.Time + limit;
+            _settleLast = null;
+            _settleSame = 0;
+            _settleCaptures = 0;
+            _settleNext = _engine.Time.Time;
+        }
+
+        if (_capture is null)
+        {
+            if (_engine.Time.Time < _settleNext)
+            {
+                return false;
+            }
+
+            var capture = _engine.Services.Get<IScreenCapture>()
+                ?? throw new StepFailure("there is no screen to capture in this host (headless): it cannot be seen to settle");
+            _capture = capture.Capture(file);
+            return false;
+        }
+
+        if (!_capture.IsDone)
+        {
+            return false;
+        }
+
+        if (!_capture.Succeeded)
+        {
+            throw new StepFailure($"the screen could not be captured to see it settle: {_capture.Error}");
+        }
+
+        byte[] picture;
+        try
+        {
+            picture = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StepFailure($"the capture '{file}' could not be read back: {ex.Message}");
+        }
+
+        _capture = null;
+        _settleCaptures++;
+        _settleSame = _settleLast is not null && picture.AsSpan().SequenceEqual(_settleLast) ? _settleSame + 1 : 0;
+        _settleLast = picture;
+        if (_settleSame >= SettleMatches)
+        {
+            _settleLast = null;
+            TryDelete(file);
+            return true;
+        }
+
+        if (_engine.Time.Time >= _deadline)
+        {
+            _settleLast = null;
+            TryDelete(file);
+            throw new StepFailure($"the screen was still changing after {limit:0.###} s ({_settleCaptures} captures, the last {_settleSame + 1} alike)");
+        }
+
+        _settleNext = _engine.Time.Time + SettleInterval;
+        return false;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover capture in the temporary folder harms nothing.
+        }
     }
 
     private Vector2 WindowCentre()

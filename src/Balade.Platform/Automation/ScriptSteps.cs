@@ -30,6 +30,12 @@ public sealed record WaitStep(int Line, string Text, double Seconds) : ScriptSte
 /// <summary>Wait until the object is active in the hierarchy; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
 public sealed record WaitForStep(int Line, string Text, string Path, double? Timeout) : ScriptStep(Line, Text);
 
+/// <summary>Wait until an active object's label shows a text containing <see cref="Shown"/>; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
+public sealed record WaitTextStep(int Line, string Text, string Shown, double? Timeout) : ScriptStep(Line, Text);
+
+/// <summary>Wait until the screen stops changing (captures in a row match); fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
+public sealed record SettleStep(int Line, string Text, double? Timeout) : ScriptStep(Line, Text);
+
 public sealed record ScreenshotStep(int Line, string Text, string File) : ScriptStep(Line, Text);
 
 public sealed record DumpStep(int Line, string Text, string File) : ScriptStep(Line, Text);

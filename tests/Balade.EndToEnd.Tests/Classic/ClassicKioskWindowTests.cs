@@ -11,7 +11,6 @@ namespace Balade.EndToEnd.Tests.Classic;
 /// the real window (home, the visit's steps, the toggle, the language switch, the gallery, back home) with
 /// the keyboard and the pointer; the screens are compared with their reference pictures.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ClassicKioskWindowTests : IDisposable
 {
     private const string Kiosk = "Main Camera/MainCanvas/Kiosque";
@@ -84,10 +83,11 @@ public sealed class ClassicKioskWindowTests : IDisposable
         return this;
     }
 
+    // Taken once the screen rests: a pulse, a fade or a picture still decoding on a loaded machine would show otherwise.
     private ClassicKioskWindowTests Shot(string screen)
     {
         File.Delete(Path.Combine(Shots, screen + ".png"));
-        return Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
+        return Line($"settle timeout={Demo.DemoRun.SettleTimeout}").Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
     }
 
     private ClassicKioskWindowTests Dump(string screen) => Line($"dump {Path.Combine(_folder, screen + ".json")}");

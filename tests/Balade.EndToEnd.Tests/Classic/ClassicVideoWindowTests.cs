@@ -12,7 +12,6 @@ namespace Balade.EndToEnd.Tests.Classic;
 /// by script in the real window, the slider moved to the middle of the film, the screen compared with the
 /// film's own frames decoded by ffmpeg, fullscreen and back, then the attract video after the delay.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ClassicVideoWindowTests : IDisposable
 {
     private const string Kiosk = "Main Camera/MainCanvas/Kiosque";
@@ -47,8 +46,9 @@ public sealed class ClassicVideoWindowTests : IDisposable
         Line($"click {Video}/FullscreenButton").Line("wait 1").Shot("video-fullscreen").Dump("video-fullscreen");
         Line("click Main Camera/MainCanvas/ImageFull/Video/FullscreenButton").Line("wait 0.5").Dump("video-back");
 
-        // No input for longer than the delay: the attract video, over the home screen it brought back.
-        Line("wait 9").Shot("attract").Dump("attract");
+        // No input for longer than the delay: the attract video, over the home screen it brought back, taken
+        // a few seconds into the film however late a loaded machine shows it.
+        Line($"waitfor {Kiosk}/Veille/Film timeout=60").Line("wait 3").Shot("attract").Dump("attract");
         Line($"click {Kiosk}/Veille/Film").Line("wait 0.5").Shot("attract-dismissed");
         Line("quit");
         var script = Path.Combine(_folder, "video.script");

@@ -11,7 +11,6 @@ namespace Balade.EndToEnd.Tests.Course;
 /// directory, the course document and maps from the embedded server, the visitor's walk replayed from a GPX
 /// file through the posts, the post identifiers typed on the keyboard and on the on-screen keypad.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class CourseVisitWindowTests : IDisposable
 {
     private const string Canvas = "Root/MainCanvas";
@@ -116,11 +115,12 @@ public sealed class CourseVisitWindowTests : IDisposable
         }
     }
 
+    // Taken once the screen rests (a map still loading, a fade), whatever the machine's load.
     private static string Shot(string screen)
     {
         Directory.CreateDirectory(Shots);
         File.Delete(Path.Combine(Shots, screen + ".png"));
-        return "screenshot " + Path.Combine(Shots, screen + ".png");
+        return $"settle timeout={Demo.DemoRun.SettleTimeout}\nscreenshot " + Path.Combine(Shots, screen + ".png");
     }
 
     private string Dump(string screen) => "dump " + DumpPath(screen);

@@ -3,7 +3,6 @@ using Balade.EndToEnd.Tests.Window;
 namespace Balade.EndToEnd.Tests.Demo;
 
 /// <summary>The language chosen on the command line, from the first screen the app draws.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class DemoLanguageTests : IDisposable
 {
     private const string Buttons = "VexBaladeManager/DownloadScreen/Buttons";

@@ -8,7 +8,6 @@ namespace Balade.EndToEnd.Tests.Demo;
 /// switched to English on the map, and the map closed with Escape back to the welcome screen. Screens are
 /// compared with their references at 1280 × 720 and 1920 × 1080, and the dumps say what each shows.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DemoMapTests : IDisposable
 {
     private const string Welcome = "Root/MainCanvas/MainLayer/Accueil";

@@ -8,7 +8,6 @@ namespace Balade.EndToEnd.Tests.Demo;
 /// labels stay inside the window without covering one another, and coming back to 1280 × 720 gives the
 /// very screen of the plain tour. A picture goes fullscreen on a double click, follows a resize, and comes back.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DemoResizeTests : IDisposable
 {
     private const string Layer = "Root/MainCanvas/MainLayer";

@@ -13,6 +13,9 @@ internal static class DemoRun
     public const int ChannelThreshold = 24;
     public const double MaxDifferingFraction = 0.005;
 
+    /// <summary>Seconds a screen may take to come to rest before its screenshot: generous, for a loaded machine.</summary>
+    public const int SettleTimeout = 60;
+
     // Kept after the run (not in the temporary folder) so that a changed screen can be looked at.
     public static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo");
 
@@ -52,10 +55,19 @@ internal sealed class DemoScript(string folder, string name = "tour")
 
     public DemoScript Dump(string screen) => Line($"dump {DumpPath(screen)}");
 
-    public DemoScript Shot(string screen)
+    /// <summary>
+    /// A screenshot once the screen has stopped changing: on a loaded machine a picture may still be decoding
+    /// or a glide still landing after any fixed wait. A screen that never rests (a film) is taken as it is.
+    /// </summary>
+    public DemoScript Shot(string screen, bool settled = true)
     {
         Directory.CreateDirectory(DemoRun.Shots);
         File.Delete(Path.Combine(DemoRun.Shots, screen + ".png"));
+        if (settled)
+        {
+            Line($"settle timeout={DemoRun.SettleTimeout}");
+        }
+
         return Line($"screenshot {Path.Combine(DemoRun.Shots, screen + ".png")}");
     }
 

@@ -12,7 +12,6 @@ namespace Balade.EndToEnd.Tests.Demo;
 /// installing the package from the embedded server, driven by an automation script; every screen is
 /// checked in the scene dump by the texts it shows.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DemoVisitTests : IDisposable
 {
     private const string Layer = "Root/MainCanvas/MainLayer";
@@ -61,8 +60,9 @@ public sealed class DemoVisitTests : IDisposable
             .Line("wait 0.6")
             .Dump("dialogue-first").Shot("dialogue")
 
-            // The first four recordings last about 22 s and move on by themselves; the fifth line waits.
-            .Line("wait 27")
+            // The first four recordings last about 22 s and move on by themselves; the fifth line waits, still
+            // there a while after it showed.
+            .Line("waittext Léa: And what can I do to help? timeout=90").Line("wait 5")
             .Dump("dialogue-waiting")
             .Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.5")
             .Dump("dialogue-last")
@@ -225,8 +225,8 @@ public sealed class DemoVisitTests : IDisposable
         // a button, it would light that button up in the screenshots. The window's corner lies over no control.
         if (XDoTool.Path is not null)
         {
-            var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
-            XDoTool.Run("mousemove", "--window", window, "4", "4");
+            var window = XDoTool.On(app.Display, "search", "--sync", "--name", "Balade").Split('\n')[0];
+            XDoTool.On(app.Display, "mousemove", "--window", window, "4", "4");
         }
 
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(4)), "the app did not quit: " + app.Output());
@@ -286,16 +286,16 @@ public sealed class DemoVisitTests : IDisposable
         Assert.DoesNotContain("Roc de l'Aigle viewpoint", string.Join('\n', DemoScript.Texts(reached)), StringComparison.Ordinal);
 
         // About 130 m to cover at a run, with the window focused so that it hears the keys.
-        var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", window);
-        XDoTool.Run("keydown", "shift", "Up");
+        var window = XDoTool.On(app.Display, "search", "--sync", "--name", "Balade").Split('\n')[0];
+        XDoTool.On(app.Display, "windowfocus", "--sync", window);
+        XDoTool.On(app.Display, "keydown", "shift", "Up");
         try
         {
             Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
         }
         finally
         {
-            XDoTool.Run("keyup", "Up", "shift");
+            XDoTool.On(app.Display, "keyup", "Up", "shift");
         }
 
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output()}");

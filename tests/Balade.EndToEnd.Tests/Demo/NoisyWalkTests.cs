@@ -13,7 +13,6 @@ namespace Balade.EndToEnd.Tests.Demo;
 /// held north with the real keyboard, and the location overlay on. The viewpoint must open once, and the
 /// overlay must be where it covers nothing of the walk screen.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class NoisyWalkTests : IDisposable
 {
     private const string Layer = "Root/MainCanvas/MainLayer";
@@ -75,9 +74,9 @@ public sealed partial class NoisyWalkTests : IDisposable
         Assert.False(app.HasExited, "the app quit before the walk: " + app.Output());
 
         // About 40 m at a run to the circle, then its four seconds, with the window focused so that it hears the keys.
-        var window = XDoTool.Run("search", "--sync", "--name", "Balade").Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", window);
-        XDoTool.Run("keydown", "shift", "Up");
+        var window = XDoTool.On(app.Display, "search", "--sync", "--name", "Balade").Split('\n')[0];
+        XDoTool.On(app.Display, "windowfocus", "--sync", window);
+        XDoTool.On(app.Display, "keydown", "shift", "Up");
         try
         {
             Assert.True(WaitFor(() => File.Exists(arrived) || app.HasExited, TimeSpan.FromMinutes(2)), "the viewpoint did not open: " + app.Output());
@@ -85,7 +84,7 @@ public sealed partial class NoisyWalkTests : IDisposable
         finally
         {
             // Released while the window is still there to hear it.
-            XDoTool.Run("keyup", "Up", "shift");
+            XDoTool.On(app.Display, "keyup", "Up", "shift");
         }
 
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)), "the app did not quit: " + app.Output());

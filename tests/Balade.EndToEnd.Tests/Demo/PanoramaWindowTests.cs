@@ -7,7 +7,6 @@ namespace Balade.EndToEnd.Tests.Demo;
 /// is 25 m round 43.9870, 3.1978), so the walk gives way to the viewpoint's panorama; a POI's page opens and
 /// closes, a drag turns the view, and after the viewpoint's page the second panorama, down in the gorge, opens.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class PanoramaWindowTests : IDisposable
 {
     private const string Layer = "Root/MainCanvas/MainLayer";

@@ -10,7 +10,6 @@ namespace Balade.EndToEnd.Tests.Layers;
 /// pages' buttons; a modal card opened from the welcome page by its launcher and closed without moving the
 /// sequence; sounds played by the pages, the card and the close lists.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class MixedVisitWindowTests : IDisposable
 {
     private const string Canvas = "Root/MainCanvas";
@@ -54,6 +53,7 @@ public sealed class MixedVisitWindowTests : IDisposable
 
             script.AppendLine(shown is null ? "wait 0.5" : $"waitfor {shown} timeout={(tap is null ? 60 : 10)}");
             script.AppendLine("wait 0.5");
+            script.AppendLine(CultureInfo.InvariantCulture, $"settle timeout={Demo.DemoRun.SettleTimeout}");
             script.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_run.Shot(step)}");
             script.AppendLine(CultureInfo.InvariantCulture, $"dump {_run.Dump(step)}");
         }

@@ -11,7 +11,6 @@ namespace Balade.EndToEnd.Tests.Layers;
 /// walked in the real window with the pages' own buttons: next, next, previous, next, next. After every tap
 /// the scene dump holds exactly the expected page, and the screenshot shows it.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class SequenceWalkWindowTests : IDisposable
 {
     private const string Sequence = "Root/MainCanvas/MainLayer";
@@ -64,6 +63,7 @@ public sealed class SequenceWalkWindowTests : IDisposable
             // The first page waits for the download and the install; later ones for the tap's frame.
             script.AppendLine(page is null ? "wait 0.5" : $"waitfor {Sequence}/{page} timeout={(tap is null ? 60 : 10)}");
             script.AppendLine("wait 0.5");
+            script.AppendLine(CultureInfo.InvariantCulture, $"settle timeout={Demo.DemoRun.SettleTimeout}");
             script.AppendLine(CultureInfo.InvariantCulture, $"screenshot {_run.Shot(step)}");
             script.AppendLine(CultureInfo.InvariantCulture, $"dump {_run.Dump(step)}");
         }

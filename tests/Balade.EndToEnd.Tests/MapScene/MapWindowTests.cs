@@ -39,14 +39,18 @@ public sealed class MapWindowTests
         File.WriteAllText(script, $"""
             # the start view settles, then a quarter turn of the view to the right
             wait 1.5
+            settle timeout=90
             drag map/TargetUser/Marker/Ball 240 0
             wait 2.5
+            # the pan below goes up the screen as it is then: the turn must have landed
+            settle timeout=90
             # panning mode: the terrain follows the finger up the screen; then three wheel steps in
             click Canvas/TranslateButton
             drag map/TargetUser/Marker/Ball 0 90
             # the distance closes a tenth of its gap a frame: a slow window (a loaded machine) needs many seconds to land
             wheel 3
-            wait 15
+            wait 1
+            settle timeout=90
             screenshot {moved}
             # the keyboard: left arrow pans, Page Down zooms out, back to turning with the arrows
             hold Left 0.4
@@ -56,7 +60,8 @@ public sealed class MapWindowTests
             wait 1
             screenshot {keys}
             key Home
-            wait 15
+            wait 1
+            settle timeout=90
             screenshot {home}
             dump {dump}
             """);

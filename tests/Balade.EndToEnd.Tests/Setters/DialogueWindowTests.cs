@@ -8,7 +8,6 @@ namespace Balade.EndToEnd.Tests.Setters;
 /// The demo visit's dialogue, reached in the real window by a script that taps through the sequence: the
 /// first line shows, its voice plays (silently, keeping time) and the next line comes by itself.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DialogueWindowTests : IDisposable
 {
     private const string Main = "Root/MainCanvas/MainLayer";
@@ -37,9 +36,12 @@ public sealed class DialogueWindowTests : IDisposable
             $"click {Main}/Patrimoine/Next",
             $"waitfor {Main}/Rencontre",
             "wait 0.5",
+            "settle timeout=60",
             $"screenshot {Path.Combine(_folder, "line1.png")}",
             $"dump {Path.Combine(_folder, "line1.json")}",
-            "wait 8",
+            // The first voice ends after some five seconds, later on a loaded machine.
+            "waittext Marc\u00A0: Bonjour Léa timeout=60",
+            "settle timeout=60",
             $"screenshot {Path.Combine(_folder, "line2.png")}",
             $"dump {Path.Combine(_folder, "line2.json")}",
         ]);

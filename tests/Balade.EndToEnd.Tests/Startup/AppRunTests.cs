@@ -4,7 +4,6 @@ using Balade.EndToEnd.Tests.Window;
 namespace Balade.EndToEnd.Tests.Startup;
 
 /// <summary>The real program, started as a separate process in a window, the way a user starts it.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class AppRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-run-").FullName;

@@ -28,8 +28,12 @@ public sealed class XInputFactAttribute : FactAttribute
     }
 }
 
-/// <summary>raylib has one window per process: window tests never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// raylib has one window per process: the tests that open a window in the test process itself run one after
+/// the other in this collection. Tests that start the app as a process of its own stay out of it: each app
+/// has a display of its own (<see cref="XDisplays"/>), so they run beside these and beside each other.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Window";

@@ -7,7 +7,14 @@ public static class XDoTool
 {
     public static string? Path { get; } = Find();
 
-    public static string Run(params string[] arguments)
+    // "search --sync" waits for the window to open, which a loaded machine may take long to do.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>xdotool on the tests' own display.</summary>
+    public static string Run(params string[] arguments) => On(null, arguments);
+
+    /// <summary>xdotool on <paramref name="display"/> (an app's own display; null: the tests' own).</summary>
+    public static string On(string? display, params string[] arguments)
     {
         var start = new ProcessStartInfo(Path ?? throw new InvalidOperationException("xdotool is not installed"))
         {
@@ -15,21 +22,29 @@ public static class XDoTool
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(10_000))
+
+        // Both streams read while waiting, so a stuck xdotool is stopped by the time-out rather than a blocking read.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
         {
             process.Kill();
-            throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish");
+            throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish within {Timeout.TotalSeconds:0} s on display {display ?? "of the tests"}");
         }
 
-        return output.Trim();
+        process.WaitForExit();
+        return output.Result.Trim();
     }
 
     private static string? Find()

@@ -23,6 +23,9 @@ public class AutomationScriptTests
             dump out/scene.json
             quit 4
             resize 720  1280
+            waittext Marc : Bonjour Léa timeout=12
+            settle
+            settle timeout=20
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Source);
@@ -38,7 +41,10 @@ public class AutomationScriptTests
             s => Assert.Equal(new ScreenshotStep(10, "screenshot out/shot.png", "out/shot.png"), s),
             s => Assert.Equal(new DumpStep(11, "dump out/scene.json", "out/scene.json"), s),
             s => Assert.Equal(new QuitStep(12, "quit 4", 4), s),
-            s => Assert.Equal(new ResizeStep(13, "resize 720  1280", 720, 1280), s));
+            s => Assert.Equal(new ResizeStep(13, "resize 720  1280", 720, 1280), s),
+            s => Assert.Equal(new WaitTextStep(14, "waittext Marc : Bonjour Léa timeout=12", "Marc : Bonjour Léa", 12), s),
+            s => Assert.Equal(new SettleStep(15, "settle", null), s),
+            s => Assert.Equal(new SettleStep(16, "settle timeout=20", 20), s));
     }
 
     [Theory]
@@ -74,6 +80,9 @@ public class AutomationScriptTests
     [InlineData("type", 1, "expected type <text>")]
     [InlineData("waitfor Root/A timeout=soon", 1, "expected timeout=<seconds>")]
     [InlineData("waitfor timeout=2", 1, "expected waitfor <object path>")]
+    [InlineData("waittext timeout=2", 1, "expected waittext <text>")]
+    [InlineData("settle soon", 1, "expected settle [timeout=<seconds>]")]
+    [InlineData("settle timeout=-1", 1, "expected timeout=<seconds>")]
     [InlineData("screenshot", 1, "expected screenshot <file>")]
     [InlineData("dump  ", 1, "expected dump <file>")]
     [InlineData("quit now", 1, "expected quit [exit code]")]

@@ -177,6 +177,58 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("the scene could not be written", runner.Failure, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Waittext_goes_on_once_an_active_label_shows_the_text_and_fails_naming_it_otherwise()
+    {
+        var root = new SceneObject(_h.Engine, "Root");
+        var hidden = new SceneObject(_h.Engine, "Cachée", root, activeSelf: false);
+        var line = new SceneObject(_h.Engine, "Ligne", new SceneObject(_h.Engine, "Dialogue", root));
+        _h.Texts.ByObject[hidden] = "Marc : Bonjour Léa, bienvenue";
+        _h.Texts.ByObject[line] = "Léa : Bonjour !";
+        _h.Engine.Systems.Add(FramePhase.Input, "voice", () =>
+        {
+            if (_h.Engine.Time.Time >= 0.5 - 1e-9)
+            {
+                _h.Texts.ByObject[line] = "Marc : Bonjour Léa, bienvenue";
+            }
+        });
+
+        var runner = _h.Run("waittext Bonjour Léa, bienvenue timeout=2\nwaittext Au revoir timeout=0.3\ndump never.json");
+
+        // The inactive label already read the line at the start; only the shown line counts, at 0.5 s; the
+        // second step then waits its 0.3 s.
+        Assert.Equal(1, _h.Engine.ExitCode);
+        Assert.Equal("test.txt line 2 'waittext Au revoir timeout=0.3': no active label showed 'Au revoir' within 0.3 s", runner.Failure);
+        Assert.InRange(_h.Engine.Time.Time, 0.79, 0.91);
+    }
+
+    [Fact]
+    public void Settle_waits_until_the_captures_stop_changing()
+    {
+        // The screen changes every frame for its first second (a fade), then stays.
+        var capture = new FakeCapture(_h.Engine, succeed: true, t => [(byte)Math.Min(10, Math.Round(t * 10))]);
+        _h.Engine.Services.Set<IScreenCapture>(capture);
+
+        var runner = _h.Run("settle timeout=5");
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(0, _h.Engine.ExitCode);
+        Assert.InRange(_h.Engine.Time.Time, 1.5, 2.5);
+    }
+
+    [Fact]
+    public void Settle_on_a_screen_that_keeps_changing_fails_after_its_timeout()
+    {
+        var capture = new FakeCapture(_h.Engine, succeed: true, t => BitConverter.GetBytes(t));
+        _h.Engine.Services.Set<IScreenCapture>(capture);
+
+        var runner = _h.Run("settle timeout=1\ndump never.json");
+
+        Assert.Equal(1, _h.Engine.ExitCode);
+        Assert.StartsWith("test.txt line 1 'settle timeout=1': the screen was still changing after 1 s", runner.Failure, StringComparison.Ordinal);
+        Assert.InRange(capture.Paths.Count, 3, 10);
+    }
+
     private sealed class ActivateAt : Behaviour
     {
         private SceneObject? _target;
@@ -199,7 +251,8 @@ public sealed class ScriptRunnerTests : IDisposable
         private readonly List<ScreenCaptureOperation> _pending = [];
         private readonly bool _succeed;
 
-        public FakeCapture(Engine engine, bool succeed)
+        /// <param name="picture">What the screen shows at an engine time; null writes no file.</param>
+        public FakeCapture(Engine engine, bool succeed, Func<double, byte[]>? picture = null)
         {
             _succeed = succeed;
             engine.Systems.Add(FramePhase.Input, "capture", () =>
@@ -208,6 +261,11 @@ public sealed class ScriptRunnerTests : IDisposable
                 {
                     if (_succeed)
                     {
+                        if (picture is not null)
+                        {
+                            File.WriteAllBytes(op.Path, picture(engine.Time.Time));
+                        }
+
                         op.Complete();
                     }
                     else
