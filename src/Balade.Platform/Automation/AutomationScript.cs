@@ -25,6 +25,8 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>wheel &lt;steps&gt;</c> — turn the mouse wheel (positive away from the user) over the window's centre;</item>
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
+/// <item><c>waituntil &lt;seconds&gt;</c> — until the engine's clock reads that much since the engine started (a replayed
+/// walk runs on that clock); fails when it already reads more;</item>
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
 /// <item><c>waittext &lt;text&gt; [timeout=&lt;seconds&gt;]</c> — until an active label shows a text containing it; fails on timeout;</item>
 /// <item><c>settle [timeout=&lt;seconds&gt;]</c> — until the screen stops changing (pictures loaded, fades and glides done); fails on timeout;</item>
@@ -37,7 +39,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, waittext, settle, resize, screenshot, dump, quit";
+    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waituntil, waitfor, waittext, settle, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -146,6 +148,10 @@ public sealed partial class AutomationScript
                 return TryNumber(args, out var seconds) && seconds >= 0
                     ? new WaitStep(number, text, seconds)
                     : throw Bad("expected wait <seconds> (a number, 0 or more)");
+            case "waituntil":
+                return TryNumber(args, out var until) && until >= 0
+                    ? new WaitUntilStep(number, text, until)
+                    : throw Bad("expected waituntil <seconds> (a number, 0 or more)");
             case "waitfor":
             {
                 var (path, timeout) = SplitTimeout(args, Bad);

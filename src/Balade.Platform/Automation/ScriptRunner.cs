@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Balade.Platform.Hosting;
 using Balade.Platform.Scene;
@@ -216,6 +217,13 @@ public sealed class ScriptRunner : IDisposable
                 return _engine.Time.Time >= _deadline
                     ? throw new StepFailure($"'{waitFor.Path}' was not active after {timeout:0.###} s")
                     : false;
+            case WaitUntilStep until:
+                if (first && _engine.Time.Time > until.Seconds)
+                {
+                    throw new StepFailure(string.Create(CultureInfo.InvariantCulture, $"the clock already reads {_engine.Time.Time:0.0} s, past {until.Seconds:0.###} s: the steps before took too long"));
+                }
+
+                return _engine.Time.Time >= until.Seconds;
             case WaitTextStep waitText:
             {
                 var limit = waitText.Timeout ?? _options.WaitForTimeout;

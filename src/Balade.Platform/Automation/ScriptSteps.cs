@@ -30,6 +30,9 @@ public sealed record WaitStep(int Line, string Text, double Seconds) : ScriptSte
 /// <summary>Wait until the object is active in the hierarchy; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
 public sealed record WaitForStep(int Line, string Text, string Path, double? Timeout) : ScriptStep(Line, Text);
 
+/// <summary>Wait until the engine's clock reads <see cref="Seconds"/> since the engine started; fails when it already reads more.</summary>
+public sealed record WaitUntilStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
 /// <summary>Wait until an active object's label shows a text containing <see cref="Shown"/>; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
 public sealed record WaitTextStep(int Line, string Text, string Shown, double? Timeout) : ScriptStep(Line, Text);
 

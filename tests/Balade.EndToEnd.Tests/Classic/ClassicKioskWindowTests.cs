@@ -83,11 +83,11 @@ public sealed class ClassicKioskWindowTests : IDisposable
         return this;
     }
 
-    // Taken once the screen rests: a pulse, a fade or a picture still decoding on a loaded machine would show otherwise.
+    // Not awaited to rest: the home screen's Gorges button keeps pulsing, and the references allow for it.
     private ClassicKioskWindowTests Shot(string screen)
     {
         File.Delete(Path.Combine(Shots, screen + ".png"));
-        return Line($"settle timeout={Demo.DemoRun.SettleTimeout}").Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
+        return Line($"screenshot {Path.Combine(Shots, screen + ".png")}");
     }
 
     private ClassicKioskWindowTests Dump(string screen) => Line($"dump {Path.Combine(_folder, screen + ".json")}");

@@ -43,8 +43,8 @@ public sealed class ClassicVideoWindowTests : IDisposable
 
         // The middle of the slider is the middle of the film.
         Line($"click {Video}/Slider").Line("wait 1").Shot("video-mid").Dump("video-mid");
-        Line($"click {Video}/FullscreenButton").Line("wait 1").Shot("video-fullscreen").Dump("video-fullscreen");
-        Line("click Main Camera/MainCanvas/ImageFull/Video/FullscreenButton").Line("wait 0.5").Dump("video-back");
+        Line($"click {Video}/FullscreenButton").Line("waitfor Main Camera/MainCanvas/ImageFull/Video timeout=30").Line("wait 1").Shot("video-fullscreen").Dump("video-fullscreen");
+        Line("click Main Camera/MainCanvas/ImageFull/Video/FullscreenButton").Line($"waitfor {Video} timeout=30").Dump("video-back");
 
         // No input for longer than the delay: the attract video, over the home screen it brought back, taken
         // a few seconds into the film however late a loaded machine shows it.

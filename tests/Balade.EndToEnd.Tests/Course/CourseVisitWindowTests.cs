@@ -25,7 +25,7 @@ public sealed class CourseVisitWindowTests : IDisposable
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "course");
 
     // The walk stands two minutes at each post; replayed ten times faster it is at post 31 for the first 12 s
-    // of the run, at 32 from 26 to 38 s, at 34 from 68 to 80 s and at 33 from 117 s on.
+    // of the replay, at 32 from 26 to 38 s, at 34 from 68 to 80 s and at 33 from 117 s on.
     private static readonly string Walk = Path.Combine(AppContext.BaseDirectory, "Course", "co-balade-du-belvedere.gpx");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-course-").FullName;
@@ -35,8 +35,9 @@ public sealed class CourseVisitWindowTests : IDisposable
     [WindowFact]
     public void A_free_course_run_with_a_replayed_walk_ends_with_a_report_of_its_splits_and_track()
     {
-        var data = Path.Combine(_folder, "data");
-        var script = new StringBuilder()
+        // The screens before the start, in a run of their own: their screenshots wait for the screen to rest,
+        // which would eat into the walk's first post if the timed run below took them.
+        var screens = new StringBuilder()
             .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
             .AppendLine("wait 2")
             .AppendLine(Shot("accueil"))
@@ -48,6 +49,23 @@ public sealed class CourseVisitWindowTests : IDisposable
             .AppendLine($"waitfor {Panel}/ButtonTopDepart")
             .AppendLine("wait 0.5")
             .AppendLine(Shot("parcours")).AppendLine(Dump("parcours"))
+            .AppendLine("quit");
+        var screensPath = Path.Combine(_folder, "screens.script");
+        File.WriteAllText(screensPath, screens.ToString());
+        var (screensCode, screensOutput) = AppProcess.Run(
+            TimeSpan.FromMinutes(3), "--visit", "tar_velle_co", "--script", screensPath, "--data-dir", Path.Combine(_folder, "screens"), "--location", "gpx:" + Walk + "@10x");
+        Assert.True(screensCode == 0, $"the run through the screens before the start, exit code {screensCode}:\n{screensOutput}");
+
+        // The timed run goes straight to the start. The walk's replay starts with the app (its clock a second or
+        // two in), so each post is entered at a time on that clock, in the middle of the walk's stay there,
+        // whatever the steps before cost on a loaded machine.
+        var data = Path.Combine(_folder, "data");
+        var script = new StringBuilder()
+            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
+            .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
+            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
+            .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
+            .AppendLine($"waitfor {Panel}/ButtonTopDepart")
             .AppendLine($"click {Panel}/ButtonTopDepart")
             .AppendLine("wait 0.3")
 
@@ -60,23 +78,23 @@ public sealed class CourseVisitWindowTests : IDisposable
             .AppendLine($"click {Ok}")
 
             // At the viewpoint, on the keypad.
-            .AppendLine("wait 25")
+            .AppendLine("waituntil 33")
             .AppendLine($"click {Panel}/Saisie/Clavier/Key3").AppendLine($"click {Panel}/Saisie/Clavier/Key2")
             .AppendLine($"click {Panel}/Saisie/Valider").AppendLine("wait 0.4")
             .AppendLine(Dump("32"))
             .AppendLine($"click {Ok}")
 
-            // Walking along the rim: the GPS help shows where the visitor is.
-            .AppendLine("wait 20")
+            // Walking along the rim: the GPS help shows where the visitor is (moving: the screen never rests).
+            .AppendLine("waituntil 53")
             .AppendLine($"click {Panel}/ButtonGPS").AppendLine("wait 0.5")
-            .AppendLine(Shot("gps")).AppendLine(Dump("gps"))
-            .AppendLine("wait 18")
+            .AppendLine(Shot("gps", settled: false)).AppendLine(Dump("gps"))
+            .AppendLine("waituntil 75")
             .AppendLine("type 34").AppendLine("key Enter").AppendLine("wait 0.4")
             .AppendLine($"click {Ok}")
             .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
             .AppendLine(Dump("doublon"))
             .AppendLine($"click {Ok}")
-            .AppendLine("wait 48")
+            .AppendLine("waituntil 123")
             .AppendLine("type 33").AppendLine("key Enter").AppendLine("wait 0.6")
             .AppendLine(Shot("fin")).AppendLine(Dump("fin"))
             .AppendLine($"click {Course}/PanelValidePoint/Card/ButtonResult/ButtonFermer").AppendLine("wait 0.5")
@@ -116,11 +134,12 @@ public sealed class CourseVisitWindowTests : IDisposable
     }
 
     // Taken once the screen rests (a map still loading, a fade), whatever the machine's load.
-    private static string Shot(string screen)
+    private static string Shot(string screen, bool settled = true)
     {
         Directory.CreateDirectory(Shots);
         File.Delete(Path.Combine(Shots, screen + ".png"));
-        return $"settle timeout={Demo.DemoRun.SettleTimeout}\nscreenshot " + Path.Combine(Shots, screen + ".png");
+        var shot = "screenshot " + Path.Combine(Shots, screen + ".png");
+        return settled ? $"settle timeout={Demo.DemoRun.SettleTimeout}\n{shot}" : shot;
     }
 
     private string Dump(string screen) => "dump " + DumpPath(screen);

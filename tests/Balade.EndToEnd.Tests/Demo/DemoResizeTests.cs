@@ -51,12 +51,9 @@ public sealed class DemoResizeTests : IDisposable
         script.Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"waitfor {Layer}/Patrimoine/Next")
             .Line($"click {Layer}/Patrimoine/Next").Line($"waitfor {Layer}/Rencontre/Dialogue/Next").Line("wait 0.6");
         Shots(script, "dialogue");
-        for (var line = 0; line < 6; line++)
-        {
-            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
-        }
+        script.ThroughTheDialogue(english: true);
 
-        script.Line($"waitfor {Layer}/Marche/Next timeout=30").Line("wait 0.6");
+        script.Line($"waitfor {Layer}/Marche/Next timeout=60").Line("wait 0.6");
         Shots(script, "marche");
         script.Line($"click {Layer}/Marche/Next")
             .Line($"waitfor {DemoVisitTests.RocPanorama}/UI/Next").Line($"click {DemoVisitTests.RocPanorama}/UI/Next")

@@ -71,6 +71,23 @@ internal sealed class DemoScript(string folder, string name = "tour")
         return Line($"screenshot {Path.Combine(DemoRun.Shots, screen + ".png")}");
     }
 
+    /// <summary>
+    /// Through the ranger's dialogue, from its first line. Its first four recordings move on by themselves and the
+    /// question after them waits for the button, so a count of taps goes a line too far whenever a slow machine
+    /// lets a recording end between two taps. Two taps, then the question awaited by its text (no recording passes
+    /// it), one tap past it: the last recording closes the dialogue by itself, some seconds later.
+    /// </summary>
+    public DemoScript ThroughTheDialogue(bool english = false)
+    {
+        const string Next = "Root/MainCanvas/MainLayer/Rencontre/Dialogue/Next";
+        Line($"click {Next}").Line("wait 0.3").Line($"click {Next}").Line("wait 0.3");
+        Line($"waittext {(english ? DialogueQuestionEnglish : DialogueQuestionFrench)} timeout=90");
+        return Line($"click {Next}");
+    }
+
+    public const string DialogueQuestionFrench = "qu’est-ce que je peux faire pour aider";
+    public const string DialogueQuestionEnglish = "And what can I do to help?";
+
     public string Write()
     {
         var path = Path.Combine(folder, name + ".script");

@@ -141,13 +141,10 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
             .Line($"waitfor {Layer}/Patrimoine/Next").Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next");
-        for (var line = 0; line < 6; line++)
-        {
-            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
-        }
+        script.ThroughTheDialogue();
 
         // Nothing is clicked on the walk screen: the visitor is already at the viewpoint, whose panorama opens.
-        script.Line($"waitfor {RocPanorama}/UI/Next timeout=15").Line($"click {RocPanorama}/UI/Next")
+        script.Line($"waitfor {RocPanorama}/UI/Next timeout=60").Line($"click {RocPanorama}/UI/Next")
             .Line($"waitfor {Layer}/Belvedere/Next timeout=15").Dump("belvedere").Line("quit");
 
         // Port 9 (discard) on the loopback: nothing answers there.
@@ -271,12 +268,9 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
             .Line($"waitfor {Layer}/Patrimoine/Next").Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next");
-        for (var line = 0; line < 6; line++)
-        {
-            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
-        }
+        script.ThroughTheDialogue();
 
-        script.Line($"waitfor {Layer}/Marche/Next").Line($"dump {reached}")
+        script.Line($"waitfor {Layer}/Marche/Next timeout=60").Line($"dump {reached}")
             .Line($"waitfor {RocPanorama}/UI/Next timeout=120").Line($"click {RocPanorama}/UI/Next")
             .Line($"waitfor {Layer}/Belvedere/Next").Dump("arrived").Line("quit");
 

@@ -50,12 +50,13 @@ public sealed partial class NoisyWalkTests : IDisposable
         }
 
         script.AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Rencontre/Dialogue/Next");
-        for (var line = 0; line < 6; line++)
-        {
-            script.AppendLine(CultureInfo.InvariantCulture, $"click {Layer}/Rencontre/Dialogue/Next").AppendLine("wait 0.3");
-        }
+        // As DemoScript.ThroughTheDialogue: two taps, the question awaited by its text, one tap past it.
+        script.AppendLine(CultureInfo.InvariantCulture, $"click {Layer}/Rencontre/Dialogue/Next").AppendLine("wait 0.3")
+            .AppendLine(CultureInfo.InvariantCulture, $"click {Layer}/Rencontre/Dialogue/Next").AppendLine("wait 0.3")
+            .AppendLine(CultureInfo.InvariantCulture, $"waittext {DemoScript.DialogueQuestionFrench} timeout=90")
+            .AppendLine(CultureInfo.InvariantCulture, $"click {Layer}/Rencontre/Dialogue/Next");
 
-        script.AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Marche/Next timeout=30").AppendLine(CultureInfo.InvariantCulture, $"dump {reached}")
+        script.AppendLine(CultureInfo.InvariantCulture, $"waitfor {Layer}/Marche/Next timeout=60").AppendLine(CultureInfo.InvariantCulture, $"dump {reached}")
             .AppendLine("wait 5").AppendLine(CultureInfo.InvariantCulture, $"screenshot {walking}")
             .AppendLine(CultureInfo.InvariantCulture, $"waitfor {DemoVisitTests.RocPanorama}/UI/Next timeout=120").AppendLine(CultureInfo.InvariantCulture, $"screenshot {arrived}")
 

@@ -30,12 +30,9 @@ public sealed class PanoramaWindowTests : IDisposable
             .Line($"waitfor {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next")
             .Line($"waitfor {Layer}/Patrimoine/Next").Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next");
-        for (var line = 0; line < 6; line++)
-        {
-            script.Line($"click {Layer}/Rencontre/Dialogue/Next").Line("wait 0.3");
-        }
+        script.ThroughTheDialogue();
 
-        script.Line($"waitfor {Roc}/UI/Next timeout=15").Line("wait 1.5").Dump("arrival").Shot("pano-arrival")
+        script.Line($"waitfor {Roc}/UI/Next timeout=60").Line("wait 1.5").Dump("arrival").Shot("pano-arrival")
             .Line($"click {Roc}/RootPOIs/Solvane/Marker/Title")
             .Line($"waitfor {Roc}/UI/POISolvane/Card/Close").Line("wait 0.6").Dump("page").Shot("pano-page")
             .Line($"click {Roc}/UI/POISolvane/Card/Close").Line("wait 0.3").Dump("closed")

@@ -26,6 +26,7 @@ public class AutomationScriptTests
             waittext Marc : Bonjour Léa timeout=12
             settle
             settle timeout=20
+            waituntil 32.5
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Source);
@@ -44,7 +45,8 @@ public class AutomationScriptTests
             s => Assert.Equal(new ResizeStep(13, "resize 720  1280", 720, 1280), s),
             s => Assert.Equal(new WaitTextStep(14, "waittext Marc : Bonjour Léa timeout=12", "Marc : Bonjour Léa", 12), s),
             s => Assert.Equal(new SettleStep(15, "settle", null), s),
-            s => Assert.Equal(new SettleStep(16, "settle timeout=20", 20), s));
+            s => Assert.Equal(new SettleStep(16, "settle timeout=20", 20), s),
+            s => Assert.Equal(new WaitUntilStep(17, "waituntil 32.5", 32.5), s));
     }
 
     [Theory]
@@ -81,6 +83,7 @@ public class AutomationScriptTests
     [InlineData("waitfor Root/A timeout=soon", 1, "expected timeout=<seconds>")]
     [InlineData("waitfor timeout=2", 1, "expected waitfor <object path>")]
     [InlineData("waittext timeout=2", 1, "expected waittext <text>")]
+    [InlineData("waituntil soon", 1, "expected waituntil <seconds>")]
     [InlineData("settle soon", 1, "expected settle [timeout=<seconds>]")]
     [InlineData("settle timeout=-1", 1, "expected timeout=<seconds>")]
     [InlineData("screenshot", 1, "expected screenshot <file>")]

@@ -203,6 +203,17 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Waituntil_reads_the_engines_clock_and_fails_once_it_is_past()
+    {
+        var runner = _h.Run("wait 0.2\nwaituntil 1\nwaituntil 0.5\ndump never.json");
+
+        Assert.Equal(1, _h.Engine.ExitCode);
+        // Ten frames of 0.1 s add up to a hair under 1: the clock reads 1 at the tenth or the eleventh frame.
+        Assert.Matches(@"^test\.txt line 3 'waituntil 0\.5': the clock already reads 1\.[01] s, past 0\.5 s: the steps before took too long$", runner.Failure);
+        Assert.InRange(_h.Engine.Time.Time, 0.99, 1.11);
+    }
+
+    [Fact]
     public void Settle_waits_until_the_captures_stop_changing()
     {
         // The screen changes every frame for its first second (a fade), then stays.
