@@ -21,6 +21,11 @@ internal static class XDisplays
 
     private static readonly SemaphoreSlim Slots = new(Xvfb is null ? 1 : Parallel);
 
+    // The servers still up, stopped when the test process ends even if a test never disposed its app.
+    private static readonly HashSet<Process> Running = [];
+
+    private static bool _cleanupRegistered;
+
     /// <summary>Waits for a free slot and starts a display; dispose it once the app is gone.</summary>
     public static Lease Take()
     {
@@ -52,6 +57,16 @@ internal static class XDisplays
         }
 
         var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        lock (Running)
+        {
+            Running.Add(server);
+            if (!_cleanupRegistered)
+            {
+                _cleanupRegistered = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
+            }
+        }
+
         var errors = new System.Text.StringBuilder();
         server.ErrorDataReceived += (_, e) =>
         {
@@ -77,8 +92,30 @@ internal static class XDisplays
         return new Lease(server, ":" + display);
     }
 
+    private static void StopAll()
+    {
+        Process[] left;
+        lock (Running)
+        {
+            left = [.. Running];
+        }
+
+        foreach (var server in left)
+        {
+            Stop(server);
+        }
+    }
+
     private static void Stop(Process server)
     {
+        lock (Running)
+        {
+            if (!Running.Remove(server))
+            {
+                return;
+            }
+        }
+
         try
         {
             if (!server.HasExited)

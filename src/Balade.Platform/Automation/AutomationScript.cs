@@ -18,6 +18,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// A list of automation steps, one a line:
 /// <list type="bullet">
 /// <item><c>click &lt;object path&gt;</c> — tap the centre of the object on screen;</item>
+/// <item><c>doubleclick &lt;object path&gt;</c> — two taps two frames apart (two click steps are three frames apart);</item>
 /// <item><c>drag &lt;object path&gt; &lt;dx&gt; &lt;dy&gt;</c> — press on the object, move by dx, dy pixels (y up), release;</item>
 /// <item><c>scroll &lt;object path&gt; &lt;steps&gt;</c> — the mouse over the centre of the object turns its wheel (positive away from the user);</item>
 /// <item><c>key &lt;name&gt;</c> — press and release a key (Enter, Escape, Tab, A, 7, F5...);</item>
@@ -39,7 +40,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waituntil, waitfor, waittext, settle, resize, screenshot, dump, quit";
+    private const string StepNames = "click, doubleclick, drag, scroll, key, hold, wheel, type, wait, waituntil, waitfor, waittext, settle, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -93,6 +94,8 @@ public sealed partial class AutomationScript
         {
             case "click":
                 return new ClickStep(number, text, RequirePath(args, "click <object path>", Bad));
+            case "doubleclick":
+                return new DoubleClickStep(number, text, RequirePath(args, "doubleclick <object path>", Bad));
             case "drag":
             {
                 var m = DragArguments().Match(args);

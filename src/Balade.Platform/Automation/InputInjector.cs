@@ -49,6 +49,19 @@ public sealed class InputInjector : IDisposable
         Schedule(2, s => s.SetTouches([]));
     }
 
+    /// <summary>
+    /// Two taps with no frame between them: the second press comes the frame after the first release, so the two
+    /// clicks are two frames apart however slow those frames are.
+    /// </summary>
+    public void DoubleTap(Vector2 position)
+    {
+        Schedule(0, s => Finger(s, position, Vector2.Zero, TouchPhase.Began, down: true));
+        Schedule(1, s => Finger(s, position, Vector2.Zero, TouchPhase.Ended, down: false));
+        Schedule(2, s => Finger(s, position, Vector2.Zero, TouchPhase.Began, down: true));
+        Schedule(3, s => Finger(s, position, Vector2.Zero, TouchPhase.Ended, down: false));
+        Schedule(4, s => s.SetTouches([]));
+    }
+
     /// <summary>Press at <paramref name="from"/>, move by <paramref name="delta"/> over <paramref name="moveFrames"/> frames, release there.</summary>
     public void Drag(Vector2 from, Vector2 delta, int moveFrames)
     {

@@ -137,6 +137,13 @@ public sealed class ScriptRunner : IDisposable
                 }
 
                 return _injector.IsIdle;
+            case DoubleClickStep doubleClick:
+                if (first)
+                {
+                    _injector.DoubleTap(Locate(doubleClick.Path).Center);
+                }
+
+                return _injector.IsIdle;
             case DragStep drag:
                 if (first)
                 {

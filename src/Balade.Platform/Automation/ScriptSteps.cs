@@ -8,6 +8,9 @@ public abstract record ScriptStep(int Line, string Text);
 /// <summary>Tap the centre of the object's screen rectangle.</summary>
 public sealed record ClickStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
 
+/// <summary>Tap the centre of the object's screen rectangle twice, the taps as close together as frames allow.</summary>
+public sealed record DoubleClickStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
+
 /// <summary>Press at the centre of the object, move by (Dx, Dy) pixels (y up), release.</summary>
 public sealed record DragStep(int Line, string Text, string Path, float Dx, float Dy) : ScriptStep(Line, Text);
 

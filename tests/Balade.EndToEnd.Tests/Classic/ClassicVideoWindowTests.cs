@@ -48,7 +48,8 @@ public sealed class ClassicVideoWindowTests : IDisposable
 
         // No input for longer than the delay: the attract video, over the home screen it brought back, taken
         // a few seconds into the film however late a loaded machine shows it.
-        Line($"waitfor {Kiosk}/Veille/Film timeout=60").Line("wait 3").Shot("attract").Dump("attract");
+        // The stand-by brings the home screen back (the film element of the stand-by is there all along).
+        Line($"waitfor {Kiosk}/FicheAccueil timeout=60").Line("wait 3").Shot("attract").Dump("attract");
         Line($"click {Kiosk}/Veille/Film").Line("wait 0.5").Shot("attract-dismissed");
         Line("quit");
         var script = Path.Combine(_folder, "video.script");

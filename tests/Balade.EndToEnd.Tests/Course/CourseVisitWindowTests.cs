@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Balade.EndToEnd.Tests.Gallery;
 using Balade.EndToEnd.Tests.Window;
 using Balade.Platform.Assets;
@@ -11,7 +13,7 @@ namespace Balade.EndToEnd.Tests.Course;
 /// directory, the course document and maps from the embedded server, the visitor's walk replayed from a GPX
 /// file through the posts, the post identifiers typed on the keyboard and on the on-screen keypad.
 /// </summary>
-public sealed class CourseVisitWindowTests : IDisposable
+public sealed partial class CourseVisitWindowTests : IDisposable
 {
     private const string Canvas = "Root/MainCanvas";
     private const string Course = Canvas + "/templatecoroot_libre";
@@ -24,8 +26,9 @@ public sealed class CourseVisitWindowTests : IDisposable
 
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "course");
 
-    // The walk stands two minutes at each post; replayed ten times faster it is at post 31 for the first 12 s
-    // of the replay, at 32 from 26 to 38 s, at 34 from 68 to 80 s and at 33 from 117 s on.
+    // The walk stands two minutes at each post. The timed run stands there two more at the start (see
+    // LongerAtTheStart); replayed ten times faster, it is at post 31 for the first 24 s of the replay, at 32 from
+    // 38 to 50 s, at 34 from 80 to 92 s and at 33 from 129 s on.
     private static readonly string Walk = Path.Combine(AppContext.BaseDirectory, "Course", "co-balade-du-belvedere.gpx");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-course-").FullName;
@@ -56,16 +59,23 @@ public sealed class CourseVisitWindowTests : IDisposable
             TimeSpan.FromMinutes(3), "--visit", "tar_velle_co", "--script", screensPath, "--data-dir", Path.Combine(_folder, "screens"), "--location", "gpx:" + Walk + "@10x");
         Assert.True(screensCode == 0, $"the run through the screens before the start, exit code {screensCode}:\n{screensOutput}");
 
-        // The timed run goes straight to the start. The walk's replay starts with the app (its clock a second or
+        // The timed run goes straight to the start; from there the course's clock runs on screen, so its
+        // screenshots are taken as they come. The walk's replay starts with the app (its clock a second or
         // two in), so each post is entered at a time on that clock, in the middle of the walk's stay there,
         // whatever the steps before cost on a loaded machine.
         var data = Path.Combine(_folder, "data");
+        var walk = LongerAtTheStart(Walk, Path.Combine(_folder, "walk.gpx"));
         var script = new StringBuilder()
             .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
+
+            // The course list comes in after its screen shows: a tap before it is lost.
+            .AppendLine("wait 2").AppendLine(CultureInfo.InvariantCulture, $"settle timeout={Demo.DemoRun.SettleTimeout}")
             .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
-            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
+            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours timeout=30")
+            .AppendLine("wait 0.3")
             .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine($"waitfor {Panel}/ButtonTopDepart")
+            .AppendLine($"waitfor {Panel}/ButtonTopDepart timeout=30")
+            .AppendLine("wait 0.5")
             .AppendLine($"click {Panel}/ButtonTopDepart")
             .AppendLine("wait 0.3")
 
@@ -74,36 +84,36 @@ public sealed class CourseVisitWindowTests : IDisposable
             .AppendLine(Dump("31"))
             .AppendLine($"click {Ok}")
             .AppendLine("type 77").AppendLine("key Enter").AppendLine("wait 0.4")
-            .AppendLine(Shot("erreur")).AppendLine(Dump("erreur"))
+            .AppendLine(Shot("erreur", settled: false)).AppendLine(Dump("erreur"))
             .AppendLine($"click {Ok}")
 
             // At the viewpoint, on the keypad.
-            .AppendLine("waituntil 33")
+            .AppendLine("waituntil 45")
             .AppendLine($"click {Panel}/Saisie/Clavier/Key3").AppendLine($"click {Panel}/Saisie/Clavier/Key2")
             .AppendLine($"click {Panel}/Saisie/Valider").AppendLine("wait 0.4")
             .AppendLine(Dump("32"))
             .AppendLine($"click {Ok}")
 
             // Walking along the rim: the GPS help shows where the visitor is (moving: the screen never rests).
-            .AppendLine("waituntil 53")
+            .AppendLine("waituntil 66")
             .AppendLine($"click {Panel}/ButtonGPS").AppendLine("wait 0.5")
             .AppendLine(Shot("gps", settled: false)).AppendLine(Dump("gps"))
-            .AppendLine("waituntil 75")
+            .AppendLine("waituntil 87")
             .AppendLine("type 34").AppendLine("key Enter").AppendLine("wait 0.4")
             .AppendLine($"click {Ok}")
             .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
             .AppendLine(Dump("doublon"))
             .AppendLine($"click {Ok}")
-            .AppendLine("waituntil 123")
+            .AppendLine("waituntil 135")
             .AppendLine("type 33").AppendLine("key Enter").AppendLine("wait 0.6")
-            .AppendLine(Shot("fin")).AppendLine(Dump("fin"))
+            .AppendLine(Shot("fin", settled: false)).AppendLine(Dump("fin"))
             .AppendLine($"click {Course}/PanelValidePoint/Card/ButtonResult/ButtonFermer").AppendLine("wait 0.5")
             .AppendLine(Dump("ferme"))
             .AppendLine("quit");
         var path = Path.Combine(_folder, "course.script");
         File.WriteAllText(path, script.ToString());
 
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(5), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(5), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + walk + "@10x");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Shows("choix", "Parcours libres", "Balade du belvédère", "Les dolines du causse");
@@ -134,6 +144,33 @@ public sealed class CourseVisitWindowTests : IDisposable
     }
 
     // Taken once the screen rests (a map still loading, a fade), whatever the machine's load.
+    /// <summary>
+    /// The walk with two more minutes at its first post: every point after the first comes 120 s later. Getting to
+    /// the start takes a few screens, each waited for; twelve seconds at the first post leave a loaded machine too
+    /// little of them.
+    /// </summary>
+    private static string LongerAtTheStart(string walk, string copy)
+    {
+        var first = true;
+        var text = WalkTime().Replace(File.ReadAllText(walk), m =>
+        {
+            if (first)
+            {
+                first = false;
+                return m.Value;
+            }
+
+            var at = DateTime.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+            return $"<time>{at.AddSeconds(120).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)}</time>";
+        });
+        Assert.False(first, $"no point of {walk} has a time");
+        File.WriteAllText(copy, text);
+        return copy;
+    }
+
+    [GeneratedRegex("<time>([^<]+)</time>")]
+    private static partial Regex WalkTime();
+
     private static string Shot(string screen, bool settled = true)
     {
         Directory.CreateDirectory(Shots);

@@ -34,10 +34,10 @@ public sealed class DemoResizeTests : IDisposable
         Shots(script, "causses");
 
         // A double click on the picture, a resize while it is enlarged, a double click back.
-        script.Line($"click {Layer}/Causses/Picture").Line($"click {Layer}/Causses/Picture").Line("wait 0.2")
+        script.Line($"doubleclick {Layer}/Causses/Picture").Line("wait 0.2")
             .Dump("full-1280x720").Shot("full-1280x720")
             .Line("resize 720 1280").Line("wait 0.3").Dump("full-720x1280").Shot("full-720x1280")
-            .Line($"click {Layer}/Causses/Picture").Line($"click {Layer}/Causses/Picture").Line("wait 0.2")
+            .Line($"doubleclick {Layer}/Causses/Picture").Line("wait 0.2")
             .Dump("back-720x1280").Shot("back-720x1280")
             .Line("resize 1280 720").Line("wait 0.3");
 
@@ -50,7 +50,8 @@ public sealed class DemoResizeTests : IDisposable
         Shots(script, "faune");
         script.Line($"click {Layer}/Faune/FauneDuo/FauneSol/Next").Line($"waitfor {Layer}/Patrimoine/Next")
             .Line($"click {Layer}/Patrimoine/Next").Line($"waitfor {Layer}/Rencontre/Dialogue/Next").Line("wait 0.6");
-        Shots(script, "dialogue");
+        // Taken at once: the first line's recording moves on after some five seconds.
+        Shots(script, "dialogue", settled: false);
         script.ThroughTheDialogue(english: true);
 
         script.Line($"waitfor {Layer}/Marche/Next timeout=60").Line("wait 0.6");
@@ -91,11 +92,11 @@ public sealed class DemoResizeTests : IDisposable
         DemoRun.LooksLikeItsReference("back-720x1280", "Resize/causses-720x1280");
     }
 
-    private static void Shots(DemoScript script, string screen)
+    private static void Shots(DemoScript script, string screen, bool settled = true)
     {
         foreach (var (w, h) in Sizes)
         {
-            script.Line($"resize {w} {h}").Line("wait 0.4").Dump($"{screen}-{w}x{h}").Shot($"{screen}-{w}x{h}");
+            script.Line($"resize {w} {h}").Line("wait 0.4").Dump($"{screen}-{w}x{h}").Shot($"{screen}-{w}x{h}", settled);
         }
     }
 

@@ -57,8 +57,10 @@ public sealed class DemoVisitTests : IDisposable
             .Line($"waitfor {Layer}/Patrimoine/Next").Dump("patrimoine")
             .Line($"click {Layer}/Patrimoine/Next")
             .Line($"waitfor {Layer}/Rencontre/Dialogue/Next")
+
+            // Taken at once: the first line's recording moves on after some five seconds.
             .Line("wait 0.6")
-            .Dump("dialogue-first").Shot("dialogue")
+            .Dump("dialogue-first").Shot("dialogue", settled: false)
 
             // The first four recordings last about 22 s and move on by themselves; the fifth line waits, still
             // there a while after it showed.

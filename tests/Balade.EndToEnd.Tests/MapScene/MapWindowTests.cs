@@ -39,11 +39,8 @@ public sealed class MapWindowTests
         File.WriteAllText(script, $"""
             # the start view settles, then a quarter turn of the view to the right
             wait 1.5
-            settle timeout=90
             drag map/TargetUser/Marker/Ball 240 0
             wait 2.5
-            # the pan below goes up the screen as it is then: the turn must have landed
-            settle timeout=90
             # panning mode: the terrain follows the finger up the screen; then three wheel steps in
             click Canvas/TranslateButton
             drag map/TargetUser/Marker/Ball 0 90

@@ -36,12 +36,11 @@ public sealed class DialogueWindowTests : IDisposable
             $"click {Main}/Patrimoine/Next",
             $"waitfor {Main}/Rencontre",
             "wait 0.5",
-            "settle timeout=60",
             $"screenshot {Path.Combine(_folder, "line1.png")}",
             $"dump {Path.Combine(_folder, "line1.json")}",
             // The first voice ends after some five seconds, later on a loaded machine.
             "waittext Marc\u00A0: Bonjour Léa timeout=60",
-            "settle timeout=60",
+            "wait 0.5",
             $"screenshot {Path.Combine(_folder, "line2.png")}",
             $"dump {Path.Combine(_folder, "line2.json")}",
         ]);

@@ -34,7 +34,11 @@ public sealed class AppRunTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var shot = Path.Combine(_folder, "first.png");
 
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--frames", "150", "--screenshot", shot, "--data-dir", data);
+        // Until the welcome screen shows, however long the download and the install take on a loaded machine
+        // (a number of frames would be over in a second or two on an idle one).
+        var script = Path.Combine(_folder, "first.script");
+        File.WriteAllText(script, $"waitfor Root/MainCanvas/MainLayer/Accueil/Card/Start timeout=90\nscreenshot {shot}\nquit\n");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--script", script, "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var log = File.ReadAllText(Path.Combine(data, "balade.log"));

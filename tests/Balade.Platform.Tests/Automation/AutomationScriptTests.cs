@@ -27,6 +27,7 @@ public class AutomationScriptTests
             settle
             settle timeout=20
             waituntil 32.5
+            doubleclick Root/Image
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Source);
@@ -46,7 +47,8 @@ public class AutomationScriptTests
             s => Assert.Equal(new WaitTextStep(14, "waittext Marc : Bonjour Léa timeout=12", "Marc : Bonjour Léa", 12), s),
             s => Assert.Equal(new SettleStep(15, "settle", null), s),
             s => Assert.Equal(new SettleStep(16, "settle timeout=20", 20), s),
-            s => Assert.Equal(new WaitUntilStep(17, "waituntil 32.5", 32.5), s));
+            s => Assert.Equal(new WaitUntilStep(17, "waituntil 32.5", 32.5), s),
+            s => Assert.Equal(new DoubleClickStep(18, "doubleclick Root/Image", "Root/Image"), s));
     }
 
     [Theory]
@@ -72,6 +74,7 @@ public class AutomationScriptTests
     [InlineData("# comment\n\nwait abc", 3, "expected wait <seconds>")]
     [InlineData("wait 1\r\nwait -1", 2, "expected wait <seconds>")]
     [InlineData("click", 1, "expected click <object path>")]
+    [InlineData("doubleclick ", 1, "expected doubleclick <object path>")]
     [InlineData("click A\ndrag Root/A 10", 2, "expected drag <object path> <dx> <dy>")]
     [InlineData("drag Root/A ten 5", 1, "expected drag")]
     [InlineData("scroll Root/A", 1, "expected scroll <object path> <steps>")]

@@ -59,6 +59,25 @@ public class UiScriptTests
         Assert.Equal(1, _clicks);
     }
 
+    [Theory]
+    [InlineData("doubleclick Canvas/Photo", new[] { 1, 2 })]
+    [InlineData("click Canvas/Photo\nclick Canvas/Photo", new[] { 1, 1 })]
+    public void A_doubleclick_is_a_double_click_even_at_eight_frames_a_second_where_two_clicks_are_not(string script, int[] counts)
+    {
+        // A loaded machine: 0.12 s a frame. Two click steps come three frames (0.36 s) apart, past the 0.3 s of a double click.
+        var host = new HeadlessHost(new Engine(new ManualClock(), new Logger()), new HeadlessHostOptions { Width = 800, Height = 600, FixedStep = 0.12, FrameLimit = 100 });
+        UiSystem.For(host.Engine);
+        var canvas = new SceneObject(host.Engine, "Canvas");
+        canvas.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var photo = Box(canvas, "Photo", 100, 100, 200, 150).AddComponent<ClickCounts>();
+
+        var runner = new ScriptRunner(host.Engine, AutomationScript.Parse(script, "double.txt"));
+        host.Run();
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(counts, photo.Counts);
+    }
+
     [Fact]
     public void Click_then_type_then_enter_fills_an_input_field()
     {
@@ -86,5 +105,12 @@ public class UiScriptTests
         Assert.Contains("Button", ok.GetProperty("components").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Valider l'étape", caption.GetProperty("text").GetString());
         Assert.Equal(JsonValueKind.Null, ok.GetProperty("text").ValueKind);
+    }
+
+    private sealed class ClickCounts : Behaviour, IPointerClickHandler
+    {
+        public List<int> Counts { get; } = [];
+
+        public void OnPointerClick(PointerEventData eventData) => Counts.Add(eventData.ClickCount);
     }
 }
