@@ -19,25 +19,67 @@ internal static class XDisplays
     // A display that is not up in this time is reported, not waited for: Xvfb starts in well under a second.
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
-    private static readonly SemaphoreSlim Slots = new(Xvfb is null ? 1 : Parallel);
+    // The free slots, and how many of the waiting apps are the long runs, which go first.
+    private static readonly object Gate = new();
+    private static readonly AsyncLocal<bool> LongRun = new();
+    private static int _free = Xvfb is null ? 1 : Parallel;
+    private static int _longWaiting;
 
     // The servers still up, stopped when the test process ends even if a test never disposed its app.
     private static readonly HashSet<Process> Running = [];
 
     private static bool _cleanupRegistered;
 
+    /// <summary>
+    /// Marks the apps the calling test starts from here on as a long run, which takes the next free slot before
+    /// the others: started last, the longest test would make the whole run wait for it alone.
+    /// </summary>
+    public static void StartsALongRun() => LongRun.Value = true;
+
     /// <summary>Waits for a free slot and starts a display; dispose it once the app is gone.</summary>
     public static Lease Take()
     {
-        Slots.Wait();
+        Acquire(LongRun.Value);
         try
         {
             return Xvfb is null ? new Lease(null, null) : Start(Xvfb);
         }
         catch
         {
-            Slots.Release();
+            ReleaseSlot();
             throw;
+        }
+    }
+
+    private static void Acquire(bool longRun)
+    {
+        lock (Gate)
+        {
+            if (longRun)
+            {
+                _longWaiting++;
+            }
+
+            while (_free == 0 || (!longRun && _longWaiting > 0))
+            {
+                Monitor.Wait(Gate);
+            }
+
+            if (longRun)
+            {
+                _longWaiting--;
+            }
+
+            _free--;
+        }
+    }
+
+    private static void ReleaseSlot()
+    {
+        lock (Gate)
+        {
+            _free++;
+            Monitor.PulseAll(Gate);
         }
     }
 
@@ -178,7 +220,7 @@ internal static class XDisplays
                 Stop(_server);
             }
 
-            Slots.Release();
+            ReleaseSlot();
         }
     }
 }

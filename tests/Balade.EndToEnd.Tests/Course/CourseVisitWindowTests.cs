@@ -38,6 +38,8 @@ public sealed partial class CourseVisitWindowTests : IDisposable
     [WindowFact]
     public void A_free_course_run_with_a_replayed_walk_ends_with_a_report_of_its_splits_and_track()
     {
+        XDisplays.StartsALongRun();
+
         // The screens before the start, in a run of their own: their screenshots wait for the screen to rest,
         // which would eat into the walk's first post if the timed run below took them.
         var screens = new StringBuilder()
