@@ -44,9 +44,10 @@ public sealed class MapWindowTests
             # panning mode: the terrain follows the finger up the screen; then three wheel steps in
             click Canvas/TranslateButton
             drag map/TargetUser/Marker/Ball 0 90
-            # the distance closes a tenth of its gap a frame: a slow window (a loaded machine) needs many seconds to land
+            # the distance closes a tenth of its gap a frame: a slow window (a loaded machine) needs many seconds to land,
+            # and the screenshot waits until it has
             wheel 3
-            wait 1
+            wait 15
             settle timeout=90
             screenshot {moved}
             # the keyboard: left arrow pans, Page Down zooms out, back to turning with the arrows
@@ -57,7 +58,7 @@ public sealed class MapWindowTests
             wait 1
             screenshot {keys}
             key Home
-            wait 1
+            wait 15
             settle timeout=90
             screenshot {home}
             dump {dump}
