@@ -1,4 +1,4 @@
-using Balade.Packager.Checking;
+using Balade.Checking;
 
 namespace Balade.Packager.Tests;
 

@@ -1,6 +1,6 @@
 using Balade.Platform.Assets;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>One asset file of the visit folder and the resource path the package gives it (lower case, no extension).</summary>
 internal sealed record VisitAsset(string ResourcePath, string FullPath, string DisplayPath, string Extension);
@@ -44,7 +44,7 @@ internal sealed class ResourceIndex
             var full = Path.GetFullPath(file);
             var relative = Path.GetRelativePath(visitFolder, full).Replace('\\', '/');
             if (skip.Contains(full) || relative.Split('/').Any(s => s.StartsWith('.'))
-                || relative.StartsWith(VisitPackager.UniversalFolderName + "/", StringComparison.Ordinal))
+                || relative.StartsWith(VisitSource.UniversalFolderName + "/", StringComparison.Ordinal))
             {
                 continue;
             }
@@ -56,7 +56,7 @@ internal sealed class ResourceIndex
                 continue;
             }
 
-            if (!VisitPackager.IsAssetExtension(extension))
+            if (!VisitSource.IsAssetExtension(extension))
             {
                 diagnostics.Error(shown, 1, 1, $"'{extension}' is not an asset type the app reads; the packager refuses the visit");
                 continue;

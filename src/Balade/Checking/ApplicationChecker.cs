@@ -8,7 +8,7 @@ using Balade.Platform.Templates;
 using Balade.Platform.Xml;
 using Balade.Setters;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>
 /// Reads a visit's application document the way the app does (start-up, layer factory, layer dispatch, setters)

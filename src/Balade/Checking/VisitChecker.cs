@@ -3,7 +3,7 @@ using System.Xml;
 using Balade.Platform.Assets;
 using Balade.Platform.Xml;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>The findings of one visit, sorted by file and position.</summary>
 public sealed record CheckResult(IReadOnlyList<Diagnostic> Diagnostics)
@@ -38,8 +38,8 @@ public static class VisitChecker
         }
 
         var configFile = Path.Combine(folder, name + ".config");
-        var versionFile = Path.Combine(folder, VisitPackager.VersionFileName);
-        CheckVersion(versionFile, Path.Combine(display, VisitPackager.VersionFileName), diagnostics);
+        var versionFile = Path.Combine(folder, VisitSource.VersionFileName);
+        CheckVersion(versionFile, Path.Combine(display, VisitSource.VersionFileName), diagnostics);
 
         var builtin = builtinRoot ?? FindBuiltin(folder);
         var resources = new ResourceIndex(name, folder, display, builtin, DisplayOf(builtin), [configFile, versionFile], diagnostics);
