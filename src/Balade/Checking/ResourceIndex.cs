@@ -107,6 +107,10 @@ internal sealed class ResourceIndex
         _ => "text",
     };
 
+    /// <summary>A built-in file by resource path (the terrains, which only the app carries).</summary>
+    public string? FindBuiltin(string path, IReadOnlyList<string> extensions) =>
+        ResourcePaths.Normalize(path) is { } normal ? _builtin.Find(normal, extensions) : null;
+
     /// <summary>The file the path leads to, or null with <paramref name="problem"/> saying why and what exists instead.</summary>
     public ResourceHit? Find(string written, AssetKind kind, LetterCase letterCase, out string problem)
     {
@@ -128,6 +132,8 @@ internal sealed class ResourceIndex
         var extensions = BuiltinResources.Extensions(kind);
         if (_builtin.Find(path, extensions) is { } builtinFile)
         {
+            // The built-in visit's own files are built-in resources too.
+            _used.Add(path.ToLowerInvariant());
             return new ResourceHit(builtinFile, Path.Combine(_builtinDisplay, Path.GetRelativePath(_builtin.Root, builtinFile)), IsBuiltin: true);
         }
 

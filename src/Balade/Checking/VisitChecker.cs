@@ -37,16 +37,23 @@ public static class VisitChecker
             return Result(diagnostics);
         }
 
-        var configFile = Path.Combine(folder, name + ".config");
-        var versionFile = Path.Combine(folder, VisitSource.VersionFileName);
-        CheckVersion(versionFile, Path.Combine(display, VisitSource.VersionFileName), diagnostics);
-
         var builtin = builtinRoot ?? FindBuiltin(folder);
+
+        // The built-in visit has no package: its document is the text resource NAME/NAME of the built-in tree,
+        // and its assets are built-in resources.
+        var isBuiltinVisit = IsBuiltinVisit(folder, name, builtin);
+        var configFile = Path.Combine(folder, name + (isBuiltinVisit ? BuiltinDocumentExtension : ".config"));
+        var versionFile = Path.Combine(folder, VisitSource.VersionFileName);
+        if (!isBuiltinVisit)
+        {
+            CheckVersion(versionFile, Path.Combine(display, VisitSource.VersionFileName), diagnostics);
+        }
+
         var resources = new ResourceIndex(name, folder, display, builtin, DisplayOf(builtin), [configFile, versionFile], diagnostics);
         var templates = new TemplateCatalog(Types.Value, resources, diagnostics);
         if (File.Exists(configFile))
         {
-            new ApplicationChecker(Types.Value, resources, templates, diagnostics, Path.Combine(display, name + ".config")).Check(configFile);
+            new ApplicationChecker(Types.Value, resources, templates, diagnostics, Path.Combine(display, Path.GetFileName(configFile))).Check(configFile);
         }
         else
         {
@@ -75,6 +82,14 @@ public static class VisitChecker
 
         return Result(diagnostics);
     }
+
+    private const string BuiltinDocumentExtension = ".xml";
+
+    /// <summary>A folder NAME of the built-in resources holding NAME.xml and no NAME.config: a visit that ships inside the app.</summary>
+    public static bool IsBuiltinVisit(string folder, string name, string builtinRoot) =>
+        !File.Exists(Path.Combine(folder, name + ".config"))
+        && File.Exists(Path.Combine(folder, name + BuiltinDocumentExtension))
+        && string.Equals(Path.GetFullPath(Path.Combine(builtinRoot, name)).TrimEnd('/'), Path.GetFullPath(folder).TrimEnd('/'), StringComparison.Ordinal);
 
     private static CheckResult Result(DiagnosticList diagnostics) =>
         new([.. diagnostics.Items.OrderBy(d => d.File, StringComparer.Ordinal).ThenBy(d => d.Line).ThenBy(d => d.Column)]);
