@@ -24,11 +24,12 @@ public static class VisitChecker
 
     /// <param name="visitFolder">The visit folder, as the paths of the findings should show it.</param>
     /// <param name="builtinRoot">The built-in resources; null looks for content/builtin beside the visits folder, then next to the program.</param>
-    public static CheckResult Check(string visitFolder, string? builtinRoot = null)
+    /// <param name="displayRoot">What the findings show for the visit folder, when not the folder as given.</param>
+    public static CheckResult Check(string visitFolder, string? builtinRoot = null, string? displayRoot = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(visitFolder);
-        var display = visitFolder.TrimEnd('/', '\\');
-        var folder = Path.GetFullPath(display);
+        var folder = Path.GetFullPath(visitFolder.TrimEnd('/', '\\'));
+        var display = displayRoot ?? visitFolder.TrimEnd('/', '\\');
         var diagnostics = new DiagnosticList();
         var name = Path.GetFileName(folder);
         if (!Directory.Exists(folder))

@@ -171,6 +171,7 @@ public static class AppBoot
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
         using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
+        using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
 

@@ -1,0 +1,53 @@
+using Balade.Checking;
+using Balade.Core.App;
+using Balade.Platform;
+using Balade.Platform.Assets;
+using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
+using Balade.Platform.Storage;
+
+namespace Balade.Startup;
+
+/// <summary>
+/// In development runs, the checker's findings for the loaded visit, once its package is ready: one log line each
+/// (the log file and the console), in the checker's own file:line:column form. They never stop the visit.
+/// </summary>
+internal static class DevVisitCheck
+{
+    public const string Prefix = "VisitCheck: ";
+
+    public static IDisposable Watch(Engine engine, DataDirectory data, Logger log)
+    {
+        IDisposable? watch = null;
+        watch = engine.Systems.Add(FramePhase.AfterFrame, nameof(DevVisitCheck), () =>
+        {
+            if (VexAppManager.mInstance is not { Stage: StartUpStage.LoadingDocument or StartUpStage.Done } manager)
+            {
+                return;
+            }
+
+            watch?.Dispose();
+            var builtin = engine.Services.Get<AssetLoader>()?.Builtin.Root ?? BuiltinResources.DefaultRoot;
+            Report(data.Root, manager.mBaladeName, builtin, log);
+        });
+        return watch;
+    }
+
+    public static void Report(string dataRoot, string visit, string builtinRoot, Logger log)
+    {
+        try
+        {
+            var result = LoadedVisitChecker.Check(dataRoot, visit, builtinRoot);
+            foreach (var diagnostic in result.Diagnostics)
+            {
+                log.Warning(Prefix + diagnostic);
+            }
+
+            log.Info($"{Prefix}{visit}: {result.Errors} error(s), {result.Warnings} warning(s)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Error($"DevVisitCheck.Report: the visit {visit} could not be checked: {e.Message}");
+        }
+    }
+}
