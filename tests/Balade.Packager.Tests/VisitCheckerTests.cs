@@ -142,6 +142,59 @@ public sealed class VisitCheckerTests
     }
 
     [Fact]
+    public void TheFixtureVisitWithPlacesAndTheCourse_ChecksClean()
+    {
+        using var visit = new MiniVisit(places: true);
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        Assert.Empty(result.Diagnostics.Select(d => d.ToString()));
+    }
+
+    /// <summary>
+    /// One fault in the visit with places and the course: the file and text replaced, then the file and the text
+    /// of the line where the one finding is expected (the course's finding is on the component of its template).
+    /// </summary>
+    public static TheoryData<string, string, string, string, string, Severity, string> PlaceFaults => new()
+    {
+        // A tap on a map's main point of interest opens the layer "POI" + its id.
+        { ConfigFile, "<poi id=\"lac\">", "<poi id=\"gue\"><vector2 param=\"position\"><x>43.98</x><y>3.19</y></vector2><text id=\"title\"><fr>Gué</fr><en>Ford</en></text></poi><poi id=\"lac\">",
+            ConfigFile, "<poi id=\"gue\">", Severity.Error,
+            "<poi> 'gue' of layer 'Carte': a tap opens its page, and 'application/layer[@id='POIgue']' finds no layer of the application document" },
+
+        // The map's terrain covers 4.8 km around the park centre.
+        { ConfigFile, "<x>43.98534</x><y>3.19780</y>", "<x>44.18534</x><y>3.19780</y>",
+            ConfigFile, "<x>44.18534</x>", Severity.Warning,
+            "<poi> 'lac': the position 44.18534, 3.1978 is outside the terrain of layer 'Carte' (Terrain/park_terrain, 4.8 km × 4.8 km): it stands off the ground the visitor sees" },
+
+        // An entry of the course lists opens "templatecoroot_" + the course's kind.
+        { ConfigFile, "  <layer id=\"templatecoroot_libre\" type=\"SimpleUILayer\" prefab=\"Prefabs/UI/ModalCard\"/>\n", "",
+            "prefabs/course.xml", "<component type=\"ManageCourseOrientation\"/>", Severity.Error,
+            "ManageCourseOrientation on 'Parcours/AppNode': a course of the kind 'libre' opens its course screen, and 'application/layer[@id='templatecoroot_libre']' finds no layer of the application document" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlaceFaults))]
+    public void OnePlaceFault_GivesExactlyItsFinding_OnItsLine(string file, string find, string replace, string findingFile, string findingText, Severity severity, string message)
+    {
+        using var visit = new MiniVisit(file, find, replace, places: true);
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        var finding = Assert.Single(result.Diagnostics);
+        Assert.Equal((visit.PathOf(findingFile), visit.LineOf(findingFile, findingText), severity), (finding.File, finding.Line, finding.Severity));
+        Assert.StartsWith(message, finding.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheBuiltinCourseVisit_ChecksClean_FromTheBuiltinTree()
+    {
+        var result = VisitChecker.Check(Path.Combine(Repository.Builtin, "tar_velle_co"), Repository.Builtin);
+
+        Assert.Empty(result.Diagnostics.Select(d => d.ToString()));
+    }
+
+    [Fact]
     public void AVisitWithoutMainLayer_IsAnErrorOnTheDocument()
     {
         using var visit = new MiniVisit(ConfigFile, "<layer id=\"MainLayer\" type=\"SequenceLayer\">", "<layer id=\"Main\" type=\"SequenceLayer\">");

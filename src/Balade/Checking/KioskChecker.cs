@@ -95,7 +95,7 @@ public static class KioskChecker
             }
             else if (VexManageUI.FindLayerElement(_list, main.InnerText) is null)
             {
-                diagnostics.Error(file, main, $"<MainLayer> '{main.InnerText}' is no layer of <LayersList>{Hint(main.InnerText, LayerNames(_list))}; layers are: {Similar.List(LayerNames(_list))}");
+                diagnostics.Error(file, main, $"<MainLayer> '{main.InnerText}' is no layer of <LayersList>; layers are: {Similar.List(LayerNames(_list))}{Hint(main.InnerText, LayerNames(_list))}");
             }
 
             foreach (var element in root.SelectNodes("//Layer | //UIElem")!.OfType<XmlElement>())
@@ -125,7 +125,7 @@ public static class KioskChecker
                 if (builtin.Find(template, AssetKind.Template) is null)
                 {
                     var types = ElementTypes();
-                    diagnostics.Error(file, at, $"<{element.Name}> '{name}': unknown type '{type}', there is no template {template}, so nothing is made{Hint(type, types)}; types are: {Similar.List(types)}");
+                    diagnostics.Error(file, at, $"<{element.Name}> '{name}': unknown type '{type}', there is no template {template}, so nothing is made; types are: {Similar.List(types)}{Hint(type, types)}");
                 }
             }
 
@@ -137,7 +137,7 @@ public static class KioskChecker
                 {
                     var animations = Types.Value.Registry.Assemblies.SelectMany(a => a.GetExportedTypes())
                         .Where(t => t.IsSubclassOf(typeof(AnimationI)) && t.Namespace == nameof(VEXALO)).Select(t => t.Name).Order(StringComparer.Ordinal).ToList();
-                    diagnostics.Error(file, element.GetAttributeNode("animation"), $"<{element.Name}> '{name}': '{className}' is not an animation{Hint(className, animations)}; animations are: {Similar.List(animations)}");
+                    diagnostics.Error(file, element.GetAttributeNode("animation"), $"<{element.Name}> '{name}': '{className}' is not an animation; animations are: {Similar.List(animations)}{Hint(className, animations)}");
                 }
             }
 
@@ -205,7 +205,7 @@ public static class KioskChecker
 
             if (!LayerCommands.Value.Contains(command))
             {
-                diagnostics.Error(file, at, $"'{action}': '{command}' is not a request a layer answers{Hint(command, LayerCommands.Value)}; requests are: {Similar.List(LayerCommands.Value.Order(StringComparer.Ordinal))}, and sendmessage");
+                diagnostics.Error(file, at, $"'{action}': '{command}' is not a request a layer answers; requests are: {Similar.List(LayerCommands.Value.Order(StringComparer.Ordinal))}, and sendmessage{Hint(command, LayerCommands.Value)}");
                 return;
             }
 
@@ -226,7 +226,7 @@ public static class KioskChecker
                 if (!scopes.Exists(s => VexManageUI.FindLayerElement(s, layer) is not null))
                 {
                     var names = scopes.SelectMany(LayerNames).Distinct(StringComparer.Ordinal).ToList();
-                    diagnostics.Error(file, at, $"'{action}': no layer '{layer}' on the way up from '{element.GetAttribute("name")}'{Hint(layer, names)}; there are: {Similar.List(names)}");
+                    diagnostics.Error(file, at, $"'{action}': no layer '{layer}' on the way up from '{element.GetAttribute("name")}'; there are: {Similar.List(names)}{Hint(layer, names)}");
                 }
             }
         }
