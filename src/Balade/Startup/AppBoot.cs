@@ -63,7 +63,7 @@ public static class AppBoot
 
             if (VEXALO.ClassicLauncher.Handles(settings.Scene))
             {
-                return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings), data, log);
+                return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings) with { Installed = settings.Dev ? (folder, builtin) => DevVisitCheck.ReportKiosk(folder, builtin, log) : null }, data, log);
             }
 
             if (MapScene.MapSceneLauncher.Handles(settings.Scene))

@@ -9,7 +9,8 @@ using Balade.Platform.Storage;
 namespace Balade.Startup;
 
 /// <summary>
-/// In development runs, the checker's findings for the loaded visit, once its package is ready: one log line each
+/// In development runs, the checker's findings for the loaded visit, once its package is ready (or for the classic
+/// kiosk, once it is installed): one log line each
 /// (the log file and the console), in the checker's own file:line:column form. They never stop the visit.
 /// </summary>
 internal static class DevVisitCheck
@@ -37,17 +38,34 @@ internal static class DevVisitCheck
     {
         try
         {
-            var result = LoadedVisitChecker.Check(dataRoot, visit, builtinRoot);
-            foreach (var diagnostic in result.Diagnostics)
-            {
-                log.Warning(Prefix + diagnostic);
-            }
-
-            log.Info($"{Prefix}{visit}: {result.Errors} error(s), {result.Warnings} warning(s)");
+            Print(LoadedVisitChecker.Check(dataRoot, visit, builtinRoot), visit, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Error($"DevVisitCheck.Report: the visit {visit} could not be checked: {e.Message}");
         }
+    }
+
+    /// <summary>The classic kiosk's configuration, once it is installed in the data folder.</summary>
+    public static void ReportKiosk(string dataFolder, string builtinRoot, Logger log)
+    {
+        try
+        {
+            Print(KioskChecker.Check(dataFolder, builtinRoot), dataFolder, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"DevVisitCheck.ReportKiosk: the kiosk in {dataFolder} could not be checked: {e.Message}");
+        }
+    }
+
+    private static void Print(CheckResult result, string what, Logger log)
+    {
+        foreach (var diagnostic in result.Diagnostics)
+        {
+            log.Warning(Prefix + diagnostic);
+        }
+
+        log.Info($"{Prefix}{what}: {result.Errors} error(s), {result.Warnings} warning(s)");
     }
 }

@@ -62,6 +62,32 @@ public sealed class DevCheckTests : IDisposable
         Assert.DoesNotContain("VisitCheck:", app.Output(), StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void Dev_ChecksTheClassicKiosksConfiguration_OnceItIsInstalled()
+    {
+        var data = Path.Combine(_folder, "data");
+        var kiosk = Path.Combine(data, "data");
+        Directory.CreateDirectory(kiosk);
+        File.WriteAllText(Path.Combine(kiosk, "config.xml"), """
+            <?xml version="1.0" encoding="utf-8"?>
+            <Application>
+              <MainLayer>Accueil</MainLayer>
+              <LayersList>
+                <Layer name="Accueil" type="SimpleLayer">
+                  <UIElem name="Titre" type="Titel"/>
+                </Layer>
+              </LayersList>
+            </Application>
+            """);
+
+        using var app = AppProcess.Start("--classic", "--dev", "--data-dir", data);
+        Assert.True(WaitFor(() => app.Output().Contains("VisitCheck: " + kiosk + ": ", StringComparison.Ordinal) || app.HasExited, TimeSpan.FromMinutes(2)),
+            "no findings were printed:\n" + app.Output());
+
+        Assert.Contains($"VisitCheck: {kiosk}/config.xml:6:28: error: <UIElem> 'Titre': unknown type 'Titel'", app.Output(), StringComparison.Ordinal);
+        Assert.Contains($"VisitCheck: {kiosk}: 1 error(s), 0 warning(s)", app.Output(), StringComparison.Ordinal);
+    }
+
     private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
