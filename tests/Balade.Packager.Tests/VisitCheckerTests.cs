@@ -194,6 +194,49 @@ public sealed class VisitCheckerTests
         Assert.Empty(result.Diagnostics.Select(d => d.ToString()));
     }
 
+    /// <summary>Faults in a copy of the demo visit: the text replaced, and every finding expected, in order, as printed without the folder.</summary>
+    public static TheoryData<string, string, string[]> DemoFaults => new()
+    {
+        // A panorama's point of interest opens "POI" + its id in the panorama's canvas; its page is then unreached.
+        { "<poipano id=\"Gue\">", "<poipano id=\"Gues\">",
+            ["solvanes.config:276:16: error: <poipano> 'Gues' of layer 'PanoRoque': a tap opens its page, and 'application/layer[@id='POIGues']' finds no layer of the application document; did you mean 'POIGue'? (top-level layers: MainLayer, InfoKarst, Carte, POImaison, POIrocaigle, POIlaroque, POIdolmen, POIcrozes, POIravin, POISolvane, POILaRoque, POIPuechRedon, POIRocAigle, POIHameau, POIGue, Decouvertes)",
+             "solvanes.config:512:4: warning: layer 'POIGue' is never opened: no sequence, group, XPath or launcher of the visit reaches it"] },
+
+        // A point of the panorama placed some 30 km north of the park: off its terrain.
+        { "<poipano id=\"Gue\">\n        <vector2 param=\"gps\"><x>43.989760</x>", "<poipano id=\"Gue\">\n        <vector2 param=\"gps\"><x>44.289760</x>",
+            ["solvanes.config:277:10: warning: <poipano> 'Gue': the position 44.28976, 3.181624 is outside the terrain of layer 'PanoRoque' (Terrain/park_terrain, 4.8 km × 4.8 km): it stands off the ground the visitor sees"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DemoFaults))]
+    public void FaultsInACopyOfTheDemoVisit_GiveTheirFindings(string find, string replace, string[] expected)
+    {
+        var root = Directory.CreateTempSubdirectory("balade-demo-copy-").FullName;
+        try
+        {
+            var copy = Path.Combine(root, "solvanes");
+            foreach (var file in Directory.GetFiles(Repository.Visit("solvanes"), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(Repository.Visit("solvanes"), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            var config = Path.Combine(copy, "solvanes.config");
+            var text = File.ReadAllText(config);
+            Assert.Contains(find, text, StringComparison.Ordinal);
+            File.WriteAllText(config, text.Replace(find, replace, StringComparison.Ordinal));
+
+            var result = VisitChecker.Check(copy, Repository.Builtin);
+
+            Assert.Equal(expected, result.Diagnostics.Select(d => Path.GetRelativePath(copy, d.File) + d.ToString()[d.File.Length..]));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void AVisitWithoutMainLayer_IsAnErrorOnTheDocument()
     {
