@@ -25,6 +25,10 @@ public sealed class KioskCheckerTests
                 <UIElem name="English" type="Button" onClickActions="sendmessage:App:changeLanguage:EN"/>
               </Layer>
               <Layer name="Galerie" type="SimpleLayer">
+                <UIElem name="ImageFull" type="Picture"/>
+                <UIElem name="Image0" type="Picture">
+                  <BackgroundImage>pics/lac_thumb.png</BackgroundImage>
+                </UIElem>
                 <UIElem name="Retour" type="Button" onClickActions="closeAndLoadLayer:Accueil;nextImage"/>
               </Layer>
             </Layer>
@@ -70,6 +74,8 @@ public sealed class KioskCheckerTests
             "BackgroundImage: no file FR/pics/fonds.png in the data folder; the default language's folder is where every language falls back" },
         { "<BackgroundImage>pics/fond.png</BackgroundImage>", "<BackgroundImage>../pics/fond.png</BackgroundImage>", Severity.Error,
             "BackgroundImage '../pics/fond.png' is not a plain relative path; the framework refuses it" },
+        { "<BackgroundImage>pics/lac_thumb.png</BackgroundImage>", "<BackgroundImage>pics/ours_thumb.png</BackgroundImage>", Severity.Error,
+            "the full picture of this gallery thumbnail: no file FR/pics/ours.png in the data folder; the default language's folder is where every language falls back" },
         { "<PositionSize>0.1;0.8;0.9;0.95</PositionSize>", "<PositionSize>0,1;0,8;0,9;0,95</PositionSize>", Severity.Error,
             "<PositionSize> '0,1;0,8;0,9;0,95': 4 numbers in the invariant format separated by ';' are expected (the decimal separator is '.')" },
         { "<Text size=\"60\"><FR>Bienvenue</FR><EN>Welcome</EN></Text>", "<Text size=\"60\"><FR>Bienvenue</FR></Text>", Severity.Warning,
@@ -116,7 +122,10 @@ public sealed class KioskCheckerTests
             Folder = Path.Combine(_root, "data");
             Directory.CreateDirectory(Path.Combine(Folder, "FR", "pics"));
             File.WriteAllText(ConfigFile, config);
-            File.WriteAllBytes(Path.Combine(Folder, "FR", "pics", "fond.png"), PngEncoder.Encode(1, 1, new byte[4]));
+            foreach (var picture in new[] { "fond", "lac", "lac_thumb", "ours_thumb" })
+            {
+                File.WriteAllBytes(Path.Combine(Folder, "FR", "pics", picture + ".png"), PngEncoder.Encode(1, 1, new byte[4]));
+            }
         }
 
         public string Folder { get; }

@@ -163,6 +163,11 @@ public static class KioskChecker
                 {
                     case "BackgroundImage" when child.InnerText.Length > 0:
                         CheckFile(child.InnerText, child, "BackgroundImage");
+                        if (IsGalleryThumbnail(element) && child.InnerText.Contains(VexSimpleLayer.ThumbSuffix, StringComparison.Ordinal))
+                        {
+                            CheckFile(child.InnerText.Trim().Replace(VexSimpleLayer.ThumbSuffix, string.Empty, StringComparison.Ordinal), child, "the full picture of this gallery thumbnail");
+                        }
+
                         break;
                     case "PositionSize":
                         CheckNumbers(child, 4);
@@ -176,6 +181,13 @@ public static class KioskChecker
                 }
             }
         }
+
+        /// <summary>A child "Image0", "Image1"... of a layer with an "ImageFull": a thumbnail whose picture, without "_thumb", shows full size.</summary>
+        private static bool IsGalleryThumbnail(XmlElement element) =>
+            element.Name == "UIElem" && element.GetAttribute("name") is { Length: > 5 } name && name.StartsWith("Image", StringComparison.Ordinal)
+            && name[5..].All(char.IsAsciiDigit)
+            && element.ParentNode is XmlElement { Name: "Layer" } layer
+            && layer.ChildNodes.OfType<XmlElement>().Any(e => e.Name == "UIElem" && e.GetAttribute("name") == "ImageFull");
 
         private List<string> ElementTypes()
         {
