@@ -9,9 +9,9 @@ using Balade.Platform.Storage;
 namespace Balade.Startup;
 
 /// <summary>
-/// In development runs, the checker's findings for the loaded visit, once its package is ready (or for the classic
-/// kiosk, once it is installed): one log line each
-/// (the log file and the console), in the checker's own file:line:column form. They never stop the visit.
+/// In development runs, the checker's findings for the loaded visit once its package is ready (for the classic kiosk,
+/// once it is installed): one log line each, to the log file and the console, in the checker's file:line:column
+/// form. They never stop the visit; the check takes a fraction of a second of one frame, once.
 /// </summary>
 internal static class DevVisitCheck
 {
