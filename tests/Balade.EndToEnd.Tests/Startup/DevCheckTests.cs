@@ -4,7 +4,6 @@ using Balade.EndToEnd.Tests.Window;
 namespace Balade.EndToEnd.Tests.Startup;
 
 /// <summary>The real program with --dev: the visit checker's findings for the visit it loads, and the visit goes on.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class DevCheckTests : IDisposable
 {
     private const string BrokenDocument = """
