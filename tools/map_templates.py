@@ -20,7 +20,8 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import park_terrain as t  # noqa: E402
-from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, main, rect  # noqa: E402
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, main, obj, rect  # noqa: E402
+from template_xml import image as any_image  # noqa: E402
 
 SPRITES = "Prefabs/MapSprites/"
 CANVAS_SCALE = 0.045  # marker-local units a canvas unit: 60 canvas units make a 60-pixel icon at the start view
@@ -33,27 +34,9 @@ def stretch(offset_min="0 0", offset_max="0 0"):
                 field("OffsetMin", offset_min), field("OffsetMax", offset_max))
 
 
-def obj(name, *parts, tag=None, layer=None, active=True, transform=None):
-    attrs = f' name="{name}"'
-    if tag:
-        attrs += f' tag="{tag}"'
-    if layer is not None:
-        attrs += f' layer="{layer}"'
-    if not active:
-        attrs += ' active="false"'
-    return f"<object{attrs}>" + (transform or "") + "".join(parts) + "</object>"
-
-
 def image(color, sprite=None, raycast=False, preserve=False):
-    fields = []
-    if sprite:
-        fields.append(field("Sprite", asset=sprite))
-    fields.append(field("Color", color))
-    if preserve:
-        fields.append(field("PreserveAspect", "true"))
-    if not raycast:
-        fields.append(field("RaycastTarget", "false"))
-    return comp("Image", *fields)
+    """The map's pictures let taps through unless told otherwise."""
+    return any_image(color, sprite, raycast, preserve)
 
 
 def label(size, color, align, bold=False, default=""):

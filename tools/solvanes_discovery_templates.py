@@ -16,8 +16,8 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 from solvanes_art import LABEL_SPOTS  # noqa: E402
 from solvanes_templates import (  # noqa: E402
-    CARD_SPRITE, header, image, label, next_button, obj, portrait, previous_button, push_button, stretch, template, text_setter)
-from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, main, rect  # noqa: E402
+    CARD_SPRITE, header, label, next_button, portrait, previous_button, push_button, stretch, template, text_setter)
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, image, main, obj, rect  # noqa: E402
 
 FOUND = "#2E9646"
 PICTURE_W, PICTURE_H = 880, 495

@@ -22,7 +22,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, main as write_main, rect  # noqa: E402
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, image, main as write_main, obj, rect  # noqa: E402
 
 CARD_SPRITE = "Prefabs/UI/Sprites/RoundedCard"
 # Multiplied into a button's colour: clear enough to see on the ochre and on the green buttons.
@@ -59,23 +59,6 @@ def fullscreen(path):
 
 def stretch(pos="0 0", size="0 0"):
     return rect("0 0", "1 1", "0.5 0.5", pos, size)
-
-
-def obj(name, *parts, active=True):
-    flag = "" if active else ' active="false"'
-    return f'<object name="{name}"{flag}>' + "".join(parts) + "</object>"
-
-
-def image(color, sprite=None, raycast=True, preserve=False):
-    fields = []
-    if sprite:
-        fields.append(field("Sprite", asset=sprite))
-    fields.append(field("Color", color))
-    if preserve:
-        fields.append(field("PreserveAspect", "true"))
-    if not raycast:
-        fields.append(field("RaycastTarget", "false"))
-    return comp("Image", *fields)
 
 
 def label(size, color, align, bold=False, spacing=None, default=""):

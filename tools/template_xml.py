@@ -1,6 +1,6 @@
 """The pieces the template-writing scripts of tools/ share (solvanes_templates.py, solvanes_discovery_templates.py,
-map_templates.py): the demo's colours, the XML of fields, components and rect transforms, the template
-document, and the writing of a script's templates, pretty-printed, into their folder.
+map_templates.py): the demo's colours, the XML of fields, components, rect transforms, objects and images,
+the template document, and the writing of a script's templates, pretty-printed, into their folder.
 
 Not run by itself; the scripts import it.
 """
@@ -42,6 +42,30 @@ def comp(kind, *fields, raw=""):
 def rect(amin, amax, pivot, pos, size):
     return comp("RectTransform", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
                 field("AnchoredPosition", pos), field("SizeDelta", size))
+
+
+def obj(name, *parts, tag=None, layer=None, active=True, transform=None):
+    """An object with its components and children; transform: its own transform element, written first."""
+    attrs = f' name="{name}"'
+    if tag:
+        attrs += f' tag="{tag}"'
+    if layer is not None:
+        attrs += f' layer="{layer}"'
+    if not active:
+        attrs += ' active="false"'
+    return f"<object{attrs}>" + (transform or "") + "".join(parts) + "</object>"
+
+
+def image(color, sprite=None, raycast=True, preserve=False):
+    fields = []
+    if sprite:
+        fields.append(field("Sprite", asset=sprite))
+    fields.append(field("Color", color))
+    if preserve:
+        fields.append(field("PreserveAspect", "true"))
+    if not raycast:
+        fields.append(field("RaycastTarget", "false"))
+    return comp("Image", *fields)
 
 
 def document(comment, root):
