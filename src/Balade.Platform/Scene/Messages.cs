@@ -124,6 +124,14 @@ public sealed class MessageMethod
     /// </summary>
     internal object? InvokeVerified(object target, object? value) => _invoke.Invoke(target, value);
 
+    /// <summary>
+    /// <see cref="InvokeVerified"/> on each live target in turn, for <see cref="MessageRoute"/>: every target is of the
+    /// class this operation was found on and the argument was approved. <paramref name="current"/> tells the index
+    /// (from <paramref name="first"/>) of the target being called, so a failure can be put down to its receiver.
+    /// </summary>
+    internal void InvokeEachVerified(ReadOnlySpan<Component> targets, object? value, ref int current, int first) =>
+        _invoke.InvokeEach(targets, value, ref current, first);
+
     // Kept out of Invoke so that the usual call, whose classes were seen before, stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Check(object target, in MessageArgument argument)
@@ -182,6 +190,23 @@ internal abstract class MessageInvoker
     /// </summary>
     public abstract object? Invoke(object target, object? argument);
 
+    /// <summary>
+    /// <see cref="Invoke"/> on each target that is not destroyed, with the same guarantees from the caller; the
+    /// loop sits inside the invoker so that each call goes straight to the typed delegate.
+    /// </summary>
+    public virtual void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+    {
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i];
+            if (!target.IsDestroyed)
+            {
+                current = first + i;
+                Invoke(target, argument);
+            }
+        }
+    }
+
     public static MessageInvoker Create(MethodInfo method, Type? parameterType)
     {
         var declaring = method.DeclaringType!;
@@ -220,6 +245,20 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target));
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target));
+                }
+            }
+        }
     }
 
     private sealed class FuncInvoker<TTarget, TResult>(MethodInfo method) : MessageInvoker
@@ -228,6 +267,20 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TResult> _call = method.CreateDelegate<Func<TTarget, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target));
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target));
+                }
+            }
+        }
     }
 
     private sealed class ActionInvokerOfReference<TTarget, TArgument>(MethodInfo method) : MessageInvoker
@@ -241,6 +294,21 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = Unsafe.As<TArgument>(argument)!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class FuncInvokerOfReference<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
@@ -250,6 +318,21 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = Unsafe.As<TArgument>(argument)!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class ActionInvokerOfValue<TTarget, TArgument>(MethodInfo method) : MessageInvoker
@@ -262,6 +345,21 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = (TArgument)argument!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class FuncInvokerOfValue<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
@@ -270,6 +368,21 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = (TArgument)argument!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class ExpressionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker

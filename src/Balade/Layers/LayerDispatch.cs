@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Xml;
 using Balade.Core.Messages;
 using Balade.Platform.Diagnostics;
@@ -42,7 +43,7 @@ internal static class LayerDispatch
         try
         {
             // A snapshot: a receiver that edits the document must not derail the walk.
-            var nodes = Snapshot(pElement.ChildNodes);
+            var nodes = Snapshot(pElement);
             foreach (var node in nodes)
             {
                 FirstPass(node, pLayer, pCallingObject, log);
@@ -50,7 +51,7 @@ internal static class LayerDispatch
 
             if (FirstEvents(nodes) is { } events)
             {
-                foreach (var node in Snapshot(events.ChildNodes))
+                foreach (var node in Snapshot(events))
                 {
                     VexaloHelper.SendMessageToAll(pLayer, MessageName(node), [node]);
                 }
@@ -67,8 +68,28 @@ internal static class LayerDispatch
         }
     }
 
+    // Documents use a few dozen element names over and over; beyond this many, names are no longer kept.
+    private const int KeptMessageNames = 1024;
+
+    private static readonly ConcurrentDictionary<string, string> MessageNames = new(StringComparer.Ordinal);
+
     /// <summary>"Set" followed by the node's name with its first letter upper-cased, the rest as written.</summary>
-    public static string MessageName(XmlNode node) => "Set" + VexaloHelper.Capitalize(node.Name);
+    public static string MessageName(XmlNode node)
+    {
+        var name = node.Name;
+        if (MessageNames.TryGetValue(name, out var message))
+        {
+            return message;
+        }
+
+        message = "Set" + VexaloHelper.Capitalize(name);
+        if (MessageNames.Count < KeptMessageNames)
+        {
+            MessageNames.TryAdd(name, message);
+        }
+
+        return message;
+    }
 
     private static void FirstPass(XmlNode node, SceneObject layer, SceneObject? callingObject, Logger log)
     {
@@ -183,12 +204,20 @@ internal static class LayerDispatch
         return null;
     }
 
-    private static XmlNode[] Snapshot(XmlNodeList list)
+    // By sibling links: indexing the child list walks from the first child at every index.
+    private static XmlNode[] Snapshot(XmlNode parent)
     {
-        var nodes = new XmlNode[list.Count];
-        for (var i = 0; i < nodes.Length; i++)
+        var count = 0;
+        for (var n = parent.FirstChild; n is not null; n = n.NextSibling)
         {
-            nodes[i] = list[i]!;
+            count++;
+        }
+
+        var nodes = new XmlNode[count];
+        var i = 0;
+        for (var n = parent.FirstChild; n is not null && i < count; n = n.NextSibling)
+        {
+            nodes[i++] = n;
         }
 
         return nodes;
