@@ -85,3 +85,31 @@ public sealed class Shapes : RecordingBehaviour
         return pText;
     }
 }
+
+/// <summary>Takes anything as the argument of <c>Take</c>, where <see cref="Listener"/> takes a string only.</summary>
+public sealed class AnyTaker : RecordingBehaviour
+{
+    public void Take(object? pValue) => Record("Take " + (pValue ?? "null"));
+
+    public void Other() => Record("Other");
+}
+
+/// <summary>While "Ping" is delivered, gives its object a new listener and pings the whole subtree it belongs to.</summary>
+public sealed class Grower : RecordingBehaviour
+{
+    public SceneObject? Top;
+
+    public void Ping()
+    {
+        Record("Ping");
+        if (Top is null)
+        {
+            return;
+        }
+
+        var top = Top;
+        Top = null;
+        GameObject.AddComponent<Listener>().Journal = Journal;
+        VexaloHelper.BroadcastToAll(top, "Ping", null);
+    }
+}
