@@ -32,6 +32,9 @@ public sealed class MessageRoute
 
     public string Name { get; }
 
+    /// <summary>Whether the route is for the message with an argument, or for the one without.</summary>
+    public bool HasArgument => _hasArgument;
+
     /// <summary>The receivers that answer, in the order of the list the route was built from.</summary>
     public ReadOnlySpan<Component> Receivers => _receivers;
 

@@ -49,7 +49,11 @@ internal static class SubtreeSnapshots
 
     internal sealed class Snapshot
     {
+        private const int RecentRoutes = 8;
+
         private readonly Dictionary<(string Name, bool HasArgument), MessageRoute> _routes = [];
+        private readonly MessageRoute?[] _recentRoutes = new MessageRoute?[RecentRoutes];
+        private int _nextRecentRoute;
         private Behaviour[] _items = [];
         private Behaviour[]? _textSetters;
         private SceneGraph? _scene;
@@ -72,12 +76,24 @@ internal static class SubtreeSnapshots
         public MessageRoute RouteOf(string name, bool hasArgument, TypeRegistry registry)
         {
             ForgetIfRegistryChanged(registry);
+
+            // Message names mostly come from one cache, so the same message is usually the same string.
+            foreach (var recent in _recentRoutes)
+            {
+                if (recent is not null && ReferenceEquals(recent.Name, name) && recent.HasArgument == hasArgument)
+                {
+                    return recent;
+                }
+            }
+
             if (!_routes.TryGetValue((name, hasArgument), out var route))
             {
                 route = MessageRoute.Build(Items, name, hasArgument, registry);
                 _routes[(name, hasArgument)] = route;
             }
 
+            _recentRoutes[_nextRecentRoute] = route;
+            _nextRecentRoute = (_nextRecentRoute + 1) % RecentRoutes;
             return route;
         }
 
@@ -131,6 +147,7 @@ internal static class SubtreeSnapshots
         private void ForgetRoutes()
         {
             _routes.Clear();
+            Array.Clear(_recentRoutes);
             _textSetters = null;
         }
 
