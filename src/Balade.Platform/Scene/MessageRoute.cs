@@ -5,7 +5,8 @@ namespace Balade.Platform.Scene;
 /// <summary>
 /// Which receivers of a fixed list answer one named message, worked out once: the answering ones in list order,
 /// cut into runs that share an operation. Delivering then costs the calls and a test of the argument per
-/// operation, however many classes the list mixes and however many of them do not answer. A route is only as
+/// operation, however many classes the list mixes and however many of them do not answer; when every operation
+/// has a <see cref="MessageMethod.DirectEntry"/>, each call goes straight to the operation's code. A route is only as
 /// good as its list: the owner builds a new one when the list, or what the registry holds, changes.
 /// </summary>
 public sealed class MessageRoute
@@ -14,6 +15,7 @@ public sealed class MessageRoute
     private readonly Run[] _runs;
     private readonly MessageMethod[] _methods;
     private readonly bool _hasArgument;
+    private readonly nint[]? _entries;
 
     // The argument class every operation was last found to accept (or, for no argument or a null one, whether
     // they all accept it), so a repeated message skips the tests.
@@ -28,6 +30,14 @@ public sealed class MessageRoute
         _receivers = receivers;
         _runs = runs;
         _methods = methods;
+        if (Array.TrueForAll(methods, m => m.DirectEntry != 0))
+        {
+            _entries = new nint[receivers.Length];
+            foreach (var run in runs)
+            {
+                _entries.AsSpan(run.Start, run.Length).Fill(run.Method.DirectEntry);
+            }
+        }
     }
 
     public string Name { get; }
@@ -103,6 +113,12 @@ public sealed class MessageRoute
         var receivers = _receivers.AsSpan();
         if (AllAccept(argument))
         {
+            if (_entries is not null)
+            {
+                CallEntries(value, ref current);
+                return;
+            }
+
             foreach (var run in _runs)
             {
                 run.Method.InvokeEachVerified(receivers.Slice(run.Start, run.Length), value, ref current, run.Start);
@@ -126,6 +142,38 @@ public sealed class MessageRoute
                 {
                     current = i;
                     run.Method.Invoke(receivers[i], argument);
+                }
+            }
+        }
+    }
+
+    // The receiver's class changes from one call to the next as often as the list mixes classes: one indirect
+    // call each, with no delegate or invoker between.
+    private unsafe void CallEntries(object? value, ref int current)
+    {
+        var receivers = _receivers;
+        var entries = _entries!;
+        if (_hasArgument)
+        {
+            for (var i = 0; i < receivers.Length; i++)
+            {
+                var target = receivers[i];
+                if (!target.IsDestroyed)
+                {
+                    current = i;
+                    ((delegate*<object, object?, void>)entries[i])(target, value);
+                }
+            }
+        }
+        else
+        {
+            for (var i = 0; i < receivers.Length; i++)
+            {
+                var target = receivers[i];
+                if (!target.IsDestroyed)
+                {
+                    current = i;
+                    ((delegate*<object, void>)entries[i])(target);
                 }
             }
         }

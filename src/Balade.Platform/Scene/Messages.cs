@@ -80,6 +80,7 @@ public sealed class MessageMethod
         var parameters = method.GetParameters();
         ParameterType = parameters.Length == 1 ? parameters[0].ParameterType : null;
         _invoke = MessageInvoker.Create(method, ParameterType);
+        DirectEntry = FindDirectEntry(method, ParameterType);
     }
 
     public string Name => Method.Name;
@@ -88,6 +89,14 @@ public sealed class MessageMethod
 
     /// <summary>The type of the single parameter, or null for an operation without one.</summary>
     public Type? ParameterType { get; }
+
+    /// <summary>
+    /// The operation's code, callable as a plain function whose first argument is the target, or 0. Given only
+    /// where that call is what a call on any target would run and passes its arguments the same way: an
+    /// operation that cannot be overridden, of a class that is neither a value type nor generic, returning
+    /// nothing and taking no argument or a reference.
+    /// </summary>
+    internal nint DirectEntry { get; }
 
     /// <summary>Calls the operation; a wrong number or type of argument raises <see cref="MessageArgumentException"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -131,6 +140,24 @@ public sealed class MessageMethod
     /// </summary>
     internal void InvokeEachVerified(ReadOnlySpan<Component> targets, object? value, ref int current, int first) =>
         _invoke.InvokeEach(targets, value, ref current, first);
+
+    private static nint FindDirectEntry(MethodInfo method, Type? parameterType)
+    {
+        var declaring = method.DeclaringType!;
+        var overridable = method.IsVirtual && !method.IsFinal;
+        if (overridable || declaring.IsValueType || declaring.IsGenericType || method.IsGenericMethod)
+        {
+            return 0;
+        }
+
+        // A returned structure goes through a hidden buffer whose place differs between instance and plain calls.
+        if (parameterType is { IsValueType: true } || method.ReturnType != typeof(void))
+        {
+            return 0;
+        }
+
+        return method.MethodHandle.GetFunctionPointer();
+    }
 
     // Kept out of Invoke so that the usual call, whose classes were seen before, stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]

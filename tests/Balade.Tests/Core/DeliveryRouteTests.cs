@@ -148,6 +148,33 @@ public class DeliveryRouteTests
             _journal);
     }
 
+    [Fact]
+    public void Overrides_inherited_operations_and_operations_with_results_are_each_called_as_their_class_says()
+    {
+        using var scene = new CoreTestScene();
+        var layer = scene.Create("Layer");
+        Add<Greeter>(layer);
+        Add<LoudGreeter>(layer);
+        var counter = Add<PingCounter>(scene.Create("Counter", layer));
+        Add<Listener>(scene.Create("Listener", layer));
+        Add<LoudGreeter>(scene.Create("Last", layer));
+
+        VexaloHelper.BroadcastToAll(layer, "Greet", null);
+        VexaloHelper.BroadcastToAll(layer, "Hello", ["vous"]);
+        VexaloHelper.BroadcastToAll(layer, "Ping", null);
+        VexaloHelper.BroadcastToAll(layer, "Ping", null);
+
+        Assert.Equal(
+            [
+                "Layer.Greeter.Greet", "Layer.LoudGreeter.Greet loudly", "Last.LoudGreeter.Greet loudly",
+                "Layer.Greeter.Hello vous", "Layer.LoudGreeter.Hello vous", "Last.LoudGreeter.Hello vous",
+                "Counter.PingCounter.Ping", "Listener.Listener.Ping",
+                "Counter.PingCounter.Ping", "Listener.Listener.Ping",
+            ],
+            _journal);
+        Assert.Equal(2, counter.Pings);
+    }
+
     private T Add<T>(SceneObject target)
         where T : RecordingBehaviour, new()
     {

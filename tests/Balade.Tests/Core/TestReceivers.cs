@@ -113,3 +113,28 @@ public sealed class Grower : RecordingBehaviour
         VexaloHelper.BroadcastToAll(top, "Ping", null);
     }
 }
+
+/// <summary>An operation a subclass overrides, and one it inherits as is.</summary>
+public class Greeter : RecordingBehaviour
+{
+    public virtual void Greet() => Record("Greet");
+
+    public void Hello(object? pArgs) => Record("Hello " + pArgs);
+}
+
+public sealed class LoudGreeter : Greeter
+{
+    public override void Greet() => Record("Greet loudly");
+}
+
+/// <summary>Answers "Ping" with a result, where <see cref="Listener"/> returns nothing.</summary>
+public sealed class PingCounter : RecordingBehaviour
+{
+    public int Pings;
+
+    public int Ping()
+    {
+        Record("Ping");
+        return ++Pings;
+    }
+}
