@@ -61,10 +61,12 @@ public sealed class MessageRoute
         var methods = new List<MessageMethod>();
         var byType = new Dictionary<Type, MessageMethod?>();
         MessageMethod? previous = null;
+        Type? previousType = null;
+        MessageMethod? method = null;
         foreach (var candidate in candidates)
         {
             var type = candidate.GetType();
-            if (!byType.TryGetValue(type, out var method))
+            if (type != previousType && !byType.TryGetValue(type, out method))
             {
                 method = registry is null || registry.IsRegistered(type) ? MessageMethods.Find(type, name, hasArgument) : null;
                 byType[type] = method;
@@ -74,6 +76,7 @@ public sealed class MessageRoute
                 }
             }
 
+            previousType = type;
             if (method is null)
             {
                 continue;
