@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Xml.Linq;
@@ -101,7 +100,6 @@ public sealed class CourseVisitWindowTests : IDisposable
         var path = Path.Combine(_folder, "course.script");
         File.WriteAllText(path, script.ToString());
 
-        using var pointer = ParkedPointer.OffTheWindow();
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(15), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
@@ -207,42 +205,6 @@ public sealed class CourseVisitWindowTests : IDisposable
         Assert.True(
             result.DifferingFraction <= MaxDifferingFraction,
             $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
-    }
-
-    /// <summary>
-    /// The display's real pointer, moved to the far corner of the screen, away from the app's window, for one run,
-    /// then put back. Between the script's taps the app follows the real pointer, and a fresh display has it in
-    /// its middle, over a button of these screens: the pictures would show that button's hover tint or not, as
-    /// the last test left the pointer and as soon as the screenshot follows a cover's lifting. Without xdotool
-    /// the pointer stays where it is.
-    /// </summary>
-    private sealed class ParkedPointer : IDisposable
-    {
-        private readonly string[]? _back;
-
-        private ParkedPointer(string[]? back) => _back = back;
-
-        public static ParkedPointer OffTheWindow()
-        {
-            if (XDoTool.Path is null)
-            {
-                return new ParkedPointer(null);
-            }
-
-            var at = XDoTool.Run("getmouselocation", "--shell").Split('\n').Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
-            var screen = XDoTool.Run("getdisplaygeometry").Split(' ');
-            var corner = (X: int.Parse(screen[0], CultureInfo.InvariantCulture) - 1, Y: int.Parse(screen[1], CultureInfo.InvariantCulture) - 1);
-            XDoTool.Run("mousemove", "--sync", corner.X.ToString(CultureInfo.InvariantCulture), corner.Y.ToString(CultureInfo.InvariantCulture));
-            return new ParkedPointer(["mousemove", at["X"], at["Y"]]);
-        }
-
-        public void Dispose()
-        {
-            if (_back is not null)
-            {
-                XDoTool.Run(_back);
-            }
-        }
     }
 
     private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
