@@ -26,6 +26,8 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>type &lt;text&gt;</c> — type the rest of the line as characters;</item>
 /// <item><c>wait &lt;seconds&gt;</c>;</item>
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
+/// <item><c>waitgone &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until no active object is there; fails on timeout;</item>
+/// <item><c>waitnear &lt;lat&gt;,&lt;lon&gt; &lt;metres&gt; [timeout=&lt;seconds&gt;]</c> — until the last position fix is that close; fails on timeout;</item>
 /// <item><c>resize &lt;width&gt; &lt;height&gt;</c> — the window's new size in pixels;</item>
 /// <item><c>screenshot &lt;file&gt;</c>, <c>dump &lt;file&gt;</c> — the frame as PNG, the scene tree as JSON;</item>
 /// <item><c>quit [exit code]</c>.</item>
@@ -35,7 +37,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, resize, screenshot, dump, quit";
+    private const string StepNames = "click, drag, scroll, key, hold, wheel, type, wait, waitfor, waitgone, waitnear, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -146,6 +148,14 @@ public sealed partial class AutomationScript
                     : throw Bad("expected wait <seconds> (a number, 0 or more)");
             case "waitfor":
                 return ParseWaitFor(args, number, text, Bad);
+            case "waitgone":
+            {
+                var timeout = TakeTimeout(ref args, Bad);
+                return new WaitGoneStep(number, text, RequirePath(args, "waitgone <object path> [timeout=<seconds>]", Bad), timeout);
+            }
+
+            case "waitnear":
+                return ParseWaitNear(args, number, text, Bad);
             case "resize":
             {
                 var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
@@ -174,21 +184,41 @@ public sealed partial class AutomationScript
 
     private static WaitForStep ParseWaitFor(string args, int number, string line, Func<string, AutomationScriptException> bad)
     {
-        double? timeout = null;
+        var timeout = TakeTimeout(ref args, bad);
+        return new WaitForStep(number, line, RequirePath(args, "waitfor <object path> [timeout=<seconds>]", bad), timeout);
+    }
+
+    private static WaitNearStep ParseWaitNear(string args, int number, string line, Func<string, AutomationScriptException> bad)
+    {
+        const string Usage = "expected waitnear <lat>,<lon> <metres> [timeout=<seconds>] (decimal degrees with a point)";
+        var timeout = TakeTimeout(ref args, bad);
+        var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        var point = parts.Length == 2 ? parts[0].Split(',') : [];
+        return point.Length == 2
+            && TryNumber(point[0], out var lat) && lat is >= -90 and <= 90
+            && TryNumber(point[1], out var lon) && lon is >= -180 and <= 180
+            && TryNumber(parts[1], out var metres) && metres >= 0
+            ? new WaitNearStep(number, line, lat, lon, metres, timeout)
+            : throw bad(Usage);
+    }
+
+    /// <summary>Removes a trailing <c>timeout=&lt;seconds&gt;</c> from the arguments; null when there is none.</summary>
+    private static double? TakeTimeout(ref string args, Func<string, AutomationScriptException> bad)
+    {
         var last = args.LastIndexOfAny([' ', '\t']);
         var tail = last < 0 ? args : args[(last + 1)..];
-        if (tail.StartsWith("timeout=", StringComparison.OrdinalIgnoreCase))
+        if (!tail.StartsWith("timeout=", StringComparison.OrdinalIgnoreCase))
         {
-            if (!TryNumber(tail["timeout=".Length..], out var t) || t < 0)
-            {
-                throw bad("expected timeout=<seconds> (a number, 0 or more)");
-            }
-
-            timeout = t;
-            args = last < 0 ? string.Empty : args[..last].Trim();
+            return null;
         }
 
-        return new WaitForStep(number, line, RequirePath(args, "waitfor <object path> [timeout=<seconds>]", bad), timeout);
+        if (!TryNumber(tail["timeout=".Length..], out var t) || t < 0)
+        {
+            throw bad("expected timeout=<seconds> (a number, 0 or more)");
+        }
+
+        args = last < 0 ? string.Empty : args[..last].Trim();
+        return t;
     }
 
     private static string RequirePath(string args, string usage, Func<string, AutomationScriptException> bad)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Xml.Linq;
 using Balade.EndToEnd.Tests.Gallery;
 using Balade.EndToEnd.Tests.Window;
 using Balade.Platform.Assets;
@@ -18,6 +19,7 @@ public sealed class CourseVisitWindowTests : IDisposable
     private const string Course = Canvas + "/templatecoroot_libre";
     private const string Panel = Course + "/Side/PanelParcours";
     private const string Ok = Course + "/PanelValidePoint/Card/ButtonOK";
+    private const string Finished = Course + "/PanelValidePoint/Card/ButtonResult/ButtonFermer";
 
     // As for the demo visit: drivers move a channel by a few steps; a lost label or marker moves far more.
     private const int ChannelThreshold = 24;
@@ -25,9 +27,16 @@ public sealed class CourseVisitWindowTests : IDisposable
 
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "course");
 
-    // The walk stands two minutes at each post; replayed ten times faster it is at post 31 for the first 12 s
-    // of the run, at 32 from 26 to 38 s, at 34 from 68 to 80 s and at 33 from 117 s on.
+    // Every wait below is for a condition (an object shown or hidden, the replayed position at a post), bounded
+    // by two minutes of the app's clock, which is the wall clock: generous, for a loaded machine.
+    private const string Patiently = "timeout=120";
+
+    // The walk through the posts of "Balade du belvédère" (tools/co_walk_gpx.py), replayed ten times faster: the
+    // visitor stands 48 s at the start, post 31, then 12 s at each post; the script meets the walk at each post.
     private static readonly string Walk = Path.Combine(AppContext.BaseDirectory, "Course", "co-balade-du-belvedere.gpx");
+
+    // The course document the embedded server offers: where the posts are.
+    private static readonly string Document = Path.Combine(AppContext.BaseDirectory, "server", "co_tar-velle", "course_orientation.xml");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-course-").FullName;
 
@@ -38,55 +47,60 @@ public sealed class CourseVisitWindowTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
         var script = new StringBuilder()
-            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
-            .AppendLine("wait 2")
+            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose {Patiently}")
+
+            // The download screen covers the first screen until the visit is known to be the built-in one, then
+            // "Chargement des parcours" until the course document and its maps are in: either would take the tap.
+            .AppendLine($"waitgone VexBaladeManager/DownloadScreen {Patiently}")
+            .AppendLine($"waitgone {Canvas}/MainLayer/WaitDataPanel {Patiently}")
+
+            // The pointer's hover is worked out from a frame's input, and the frame that lifted the cover read it
+            // with the cover on: the first picture only lets that frame go by, the second shows the screen as it stays.
+            .AppendLine(Shot("accueil"))
             .AppendLine(Shot("accueil"))
             .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
-            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine("wait 0.3")
+            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours {Patiently}")
             .AppendLine(Shot("choix")).AppendLine(Dump("choix"))
             .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine($"waitfor {Panel}/ButtonTopDepart")
-            .AppendLine("wait 0.5")
+            .AppendLine($"waitfor {Panel}/ButtonTopDepart {Patiently}")
             .AppendLine(Shot("parcours")).AppendLine(Dump("parcours"))
             .AppendLine($"click {Panel}/ButtonTopDepart")
-            .AppendLine("wait 0.3")
 
             // At the start, on the keyboard: the field has the focus.
-            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(AtPost("31"))
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine(Answer())
             .AppendLine(Dump("31"))
-            .AppendLine($"click {Ok}")
-            .AppendLine("type 77").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(Close())
+            .AppendLine("type 77").AppendLine("key Enter").AppendLine(Answer())
             .AppendLine(Shot("erreur")).AppendLine(Dump("erreur"))
-            .AppendLine($"click {Ok}")
+            .AppendLine(Close())
 
             // At the viewpoint, on the keypad.
-            .AppendLine("wait 25")
+            .AppendLine(AtPost("32"))
             .AppendLine($"click {Panel}/Saisie/Clavier/Key3").AppendLine($"click {Panel}/Saisie/Clavier/Key2")
-            .AppendLine($"click {Panel}/Saisie/Valider").AppendLine("wait 0.4")
+            .AppendLine($"click {Panel}/Saisie/Valider").AppendLine(Answer())
             .AppendLine(Dump("32"))
-            .AppendLine($"click {Ok}")
+            .AppendLine(Close())
 
-            // Walking along the rim: the GPS help shows where the visitor is.
-            .AppendLine("wait 20")
-            .AppendLine($"click {Panel}/ButtonGPS").AppendLine("wait 0.5")
+            // On the west corniche: the GPS help shows the visitor on the post.
+            .AppendLine(AtPost("34"))
+            .AppendLine($"click {Panel}/ButtonGPS").AppendLine($"waitfor {Course}/PanelCarte/BackgroundCarteCO/UserPos {Patiently}")
             .AppendLine(Shot("gps")).AppendLine(Dump("gps"))
-            .AppendLine("wait 18")
-            .AppendLine("type 34").AppendLine("key Enter").AppendLine("wait 0.4")
-            .AppendLine($"click {Ok}")
-            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine("type 34").AppendLine("key Enter").AppendLine(Answer())
+            .AppendLine(Close())
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine(Answer())
             .AppendLine(Dump("doublon"))
-            .AppendLine($"click {Ok}")
-            .AppendLine("wait 48")
-            .AppendLine("type 33").AppendLine("key Enter").AppendLine("wait 0.6")
+            .AppendLine(Close())
+            .AppendLine(AtPost("33"))
+            .AppendLine("type 33").AppendLine("key Enter").AppendLine($"waitfor {Finished} {Patiently}")
             .AppendLine(Shot("fin")).AppendLine(Dump("fin"))
-            .AppendLine($"click {Course}/PanelValidePoint/Card/ButtonResult/ButtonFermer").AppendLine("wait 0.5")
+            .AppendLine($"click {Finished}").AppendLine($"waitgone {Course} {Patiently}")
             .AppendLine(Dump("ferme"))
             .AppendLine("quit");
         var path = Path.Combine(_folder, "course.script");
         File.WriteAllText(path, script.ToString());
 
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(5), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(15), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Shows("choix", "Parcours libres", "Balade du belvédère", "Les dolines du causse");
@@ -115,6 +129,19 @@ public sealed class CourseVisitWindowTests : IDisposable
             LooksLikeItsReference(screen);
         }
     }
+
+    /// <summary>Waits until the replayed walk stands at the post: the post's own coordinates, to the metre.</summary>
+    private static string AtPost(string id)
+    {
+        var gps = XDocument.Load(Document).Descendants("poi").Single(p => (string?)p.Attribute("id") == id && p.Attribute("gps") is not null).Attribute("gps")!.Value.Split(';');
+        return $"waitnear {gps[1]},{gps[0]} 1 {Patiently}";
+    }
+
+    /// <summary>Waits for the answer to a typed post over the map.</summary>
+    private static string Answer() => $"waitfor {Ok} {Patiently}";
+
+    /// <summary>Closes the answer ("OK") and waits until it is gone, so that the next post typed reaches the field.</summary>
+    private static string Close() => $"click {Ok}\nwaitgone {Ok} {Patiently}";
 
     private static string Shot(string screen)
     {
