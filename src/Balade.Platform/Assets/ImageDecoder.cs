@@ -14,10 +14,10 @@ public static class ImageDecoder
         }
 
         var file = encoded.ToArray();
-        var image = Read(file, name);
+        var (width, height, pixels) = Read(file, name);
 
         // The file is a fraction of its pixels' size: kept, it lets the picture drop its pixels once uploaded.
-        return new Texture2D(image.Width, image.Height, image.Data, () => Read(file, name).Data) { Name = name };
+        return new Texture2D(width, height, pixels, () => Read(file, name).Pixels) { Name = name };
     }
 
     public static bool TryDecode(ReadOnlySpan<byte> encoded, string name, out Texture2D? texture, out string error)
@@ -36,8 +36,13 @@ public static class ImageDecoder
         }
     }
 
-    private static ImageResult Read(byte[] file, string name)
+    private static (int Width, int Height, byte[] Pixels) Read(byte[] file, string name)
     {
+        if (PngRowDecoder.TryDecode(file, out var width, out var height, out var rgba))
+        {
+            return (width, height, rgba);
+        }
+
         ImageResult image;
         try
         {
@@ -53,6 +58,6 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is not a picture that can be read");
         }
 
-        return image;
+        return (image.Width, image.Height, image.Data);
     }
 }
