@@ -44,6 +44,8 @@ internal sealed class GpuTexture : GpuResource
 /// </summary>
 internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
 {
+    private const int LargePixels = 16 << 20;
+
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
     private int _sweptAtCollection;
@@ -75,7 +77,12 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             gpu = Upload(texture);
             texture.Native = gpu;
             _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
-            texture.DropPixels();
+            if (texture.DropPixels() && texture.Width * texture.Height * 4 >= LargePixels)
+            {
+                // A panorama's pixels are as large as the rest of the heap: handed back now, not at some later
+                // collection, they are not in memory beside the next one's.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         }
 
         if (!gpu.SettingsApplied || gpu.Repeat != texture.Repeat || gpu.Bilinear != texture.Bilinear)
