@@ -26,6 +26,11 @@ public static class Program
             return BareWindowStart.Run();
         }
 
+        if (args.Length > 0 && args[0] == "demo-walk-memory")
+        {
+            return DemoWalkMemory.Run(args);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

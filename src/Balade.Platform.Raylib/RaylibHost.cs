@@ -181,6 +181,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Resources.FlushPending();
+        Textures.Sweep();
         UpdateDisplay();
         ConnectUiToCamera();
         _input.Update(Input);

@@ -1,3 +1,4 @@
+using Balade.Platform.Hosting;
 using Balade.Platform.Storage;
 using Balade.Startup;
 
@@ -7,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         StartupTrace.Mark("Main");
         StartupJitProfile.Start(args);
 
