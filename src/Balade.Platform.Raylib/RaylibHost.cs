@@ -267,12 +267,12 @@ public sealed class RaylibHost : IDisposable
         else
         {
             // Multisampling is fixed when the window is made, and which renderer draws is only known once a
-            // context exists: the window opens hidden without it and is shown as it is on a software
-            // renderer (nothing is lost); on a GPU it is made again with it, before anything was uploaded.
-            InitWindow(options, flags | ConfigFlags.HiddenWindow);
+            // context exists: the window opens without it and stays as it is on a software renderer; on a GPU
+            // it is made again with it, before anything was uploaded. (Made hidden and shown afterwards, the
+            // window missed the pointer that already lay over it: the screens lost their hover.)
+            InitWindow(options, flags);
             if (GlRenderer.IsSoftware(GlRenderer.Read()))
             {
-                RL.ClearWindowState(ConfigFlags.HiddenWindow);
                 Multisampled = false;
             }
             else
