@@ -23,6 +23,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Order of the drawing system in the render phase: after everything that builds draw lists.</summary>
     public const int DrawOrder = 10_000;
 
+    private const int DpiRefreshFrames = 60;
+
     // raylib has one window per process; a host may leave it open for the next one.
     private static bool s_windowOpen;
 
@@ -323,9 +325,17 @@ public sealed class RaylibHost : IDisposable
 
     private void UpdateDisplay()
     {
+        var resized = Display.Width != RL.GetScreenWidth() || Display.Height != RL.GetScreenHeight();
         Display.Width = RL.GetScreenWidth();
         Display.Height = RL.GetScreenHeight();
-        Display.Dpi = ReadDpi();
+
+        // Finding the monitor under the window asks the display server several things (most of a
+        // millisecond of each frame under Xvfb): the density is read again about once a second.
+        if (resized || _framesRun % DpiRefreshFrames == 0 || Display.Dpi <= 0)
+        {
+            Display.Dpi = ReadDpi();
+        }
+
         Painter.ScreenWidth = Display.Width;
         Painter.ScreenHeight = Display.Height;
         if (Display.CursorVisible == RL.IsCursorHidden())
