@@ -298,6 +298,9 @@ public static class DemoFramesBench
             RL.InitWindow(Width, Height, "Balade — mesure des écrans");
             var image = RL.GenImagePerlinNoise(Width, Height, 0, 0, 4f);
             _picture = RL.LoadTextureFromImage(image);
+
+            // The app filters its pictures so.
+            RL.SetTextureFilter(_picture, TextureFilter.Bilinear);
             RL.UnloadImage(image);
             var fontPath = Path.Combine(AppContext.BaseDirectory, "builtin", "Fonts", "DejaVuSans.ttf");
             _ownFont = File.Exists(fontPath);
