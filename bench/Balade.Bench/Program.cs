@@ -21,6 +21,11 @@ public static class Program
             return MapMarkersWindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "demo-frames")
+        {
+            return DemoFramesBench.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             return BareWindowStart.Run();

@@ -100,6 +100,8 @@ public static class AppBoot
             Title = $"Balade — {settings.Visit}",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
+            Antialias = settings.Antialias,
+            ShowFrameTime = settings.ShowFps,
         };
 
         var sceneName = settings.Scene ?? StartScene;

@@ -23,10 +23,14 @@ public class VexResourcesManager : Behaviour
     public float mCleanDelay = 5f;
 
     /// <summary>
-    /// How long a bundle stays open after its asset was read, blocking the main thread. Content written for
-    /// the original player relies on the pause; tests set it to zero.
+    /// How long the main thread waits, blocked, after a bundle's asset was read and before the bundle is
+    /// closed. The player this app follows waited 100 ms there, a workaround for a mobile engine that
+    /// could still be reading from a bundle it had handed an asset out of. Here the asset is read whole
+    /// before the loading routine resumes, so nothing needs the wait, and each picture of a new screen
+    /// would stall the frames another 100 ms: it is 0. A scene that wants the old behaviour sets this
+    /// field (<c>&lt;field name="mBundleCloseDelayMilliseconds" value="100"/&gt;</c>).
     /// </summary>
-    public int mBundleCloseDelayMilliseconds = 100;
+    public int mBundleCloseDelayMilliseconds;
 
     private Random _random = Random.Shared;
 
