@@ -108,7 +108,28 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
             return;
         }
 
+        if (manager.LoadsPicturesAtOnce && IsPicture && IsOnDisk(manager.Engine, pUrl))
+        {
+            StartDownloadSynchrone(pUrl);
+            return;
+        }
+
         manager.StartRoutine(LoadBuiltinAsync(manager, pUrl));
+    }
+
+    private static bool IsPicture => typeof(T) == typeof(Sprite) || typeof(Texture2D).IsAssignableFrom(typeof(T));
+
+    // A picture found nowhere keeps the loader's usual way of reporting nothing.
+    private static bool IsOnDisk(Engine engine, string pUrl)
+    {
+        var loader = engine.Services.Get<AssetLoader>();
+        if (loader is not null && loader.Decoders.TryGet(typeof(Texture2D), out var pictures) && loader.Builtin.Find(pUrl, pictures.Extensions) is not null)
+        {
+            return true;
+        }
+
+        var bundle = AssetLoading.BundlePathOf(VisitPackagePaths.For(engine), pUrl.ToLowerInvariant());
+        return bundle.Length > 0 && File.Exists(bundle);
     }
 
     protected override bool ExistingResources(string pUrl) => VexResourcesManager.mInstance?.Exist<T>(pUrl) ?? false;

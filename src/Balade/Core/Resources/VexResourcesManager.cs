@@ -35,6 +35,29 @@ public class VexResourcesManager : Behaviour
 
     public static VexResourcesManager? getInstance() => mInstance;
 
+    /// <summary>
+    /// While set, a picture on disk loads in the call that asks for it instead of over the following frames:
+    /// start-up sets it for the frame that builds the visit's first screen, which then shows with its pictures.
+    /// </summary>
+    public bool LoadsPicturesAtOnce { get; private set; }
+
+    /// <summary>Pictures asked for until the end of this frame load at once (<see cref="LoadsPicturesAtOnce"/>).</summary>
+    public void LoadPicturesAtOnceThisFrame()
+    {
+        if (LoadsPicturesAtOnce)
+        {
+            return;
+        }
+
+        LoadsPicturesAtOnce = true;
+        IDisposable? once = null;
+        once = Engine.Systems.Add(FramePhase.AfterFrame, "VexResourcesManager.LoadPicturesAtOnceThisFrame", () =>
+        {
+            LoadsPicturesAtOnce = false;
+            once?.Dispose();
+        });
+    }
+
     /// <summary>Draws release intervals from <paramref name="random"/> (tests give a seeded one).</summary>
     public void UseRandom(Random random) => _random = random ?? throw new ArgumentNullException(nameof(random));
 
