@@ -18,6 +18,9 @@ public sealed class PackageVersionPrefetch
         Interlocked.Exchange(ref _request, PackageVersionCheck.Request(settings, visit))?.Cancel();
     }
 
+    /// <summary>True once a request sent ahead, not yet taken, has its answer (or its failure).</summary>
+    internal bool IsAnswered => Volatile.Read(ref _request)?.IsDone ?? false;
+
     /// <summary>The request sent ahead for <paramref name="url"/>, handed out once; null when none was sent for that address.</summary>
     internal HttpRequest? Take(string url)
     {

@@ -108,9 +108,9 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
             return;
         }
 
-        if (manager.LoadsPicturesAtOnce && IsPicture && IsOnDisk(manager.Engine, pUrl))
+        if (manager.LoadsPicturesAtOnce && IsPicture && OnDisk(manager.Engine, pUrl) is { } onDisk)
         {
-            StartDownloadSynchrone(pUrl);
+            StartDownloadSynchrone(onDisk);
             return;
         }
 
@@ -119,17 +119,19 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
 
     private static bool IsPicture => typeof(T) == typeof(Sprite) || typeof(Texture2D).IsAssignableFrom(typeof(T));
 
-    // A picture found nowhere keeps the loader's usual way of reporting nothing.
-    private static bool IsOnDisk(Engine engine, string pUrl)
+    // The path as the frames' way would find the picture (a bundle's file name is in lower case), or null for a
+    // picture found nowhere, which keeps that way of reporting nothing.
+    private static string? OnDisk(Engine engine, string pUrl)
     {
         var loader = engine.Services.Get<AssetLoader>();
         if (loader is not null && loader.Decoders.TryGet(typeof(Texture2D), out var pictures) && loader.Builtin.Find(pUrl, pictures.Extensions) is not null)
         {
-            return true;
+            return pUrl;
         }
 
-        var bundle = AssetLoading.BundlePathOf(VisitPackagePaths.For(engine), pUrl.ToLowerInvariant());
-        return bundle.Length > 0 && File.Exists(bundle);
+        var url = pUrl.ToLowerInvariant();
+        var bundle = AssetLoading.BundlePathOf(VisitPackagePaths.For(engine), url);
+        return bundle.Length > 0 && File.Exists(bundle) ? url : null;
     }
 
     protected override bool ExistingResources(string pUrl) => VexResourcesManager.mInstance?.Exist<T>(pUrl) ?? false;
