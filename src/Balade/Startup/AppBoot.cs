@@ -165,12 +165,13 @@ public static class AppBoot
         }
         catch (InvalidOperationException e)
         {
-            preparing.Wait();
+            (preparing.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose();
             log.Error($"AppBoot.Run: {e.Message}");
             return StartFailedExitCode;
         }
 
-        var (engine, services, pictures) = preparing.GetAwaiter().GetResult();
+        var (engine, services, pictures, audioDevice) = preparing.GetAwaiter().GetResult();
+        using var audio = audioDevice as IDisposable;
         StartupTrace.Mark("engine prepared");
 
         using var host = new RaylibHost(engine, options);
@@ -186,13 +187,11 @@ public static class AppBoot
         }
 
         // The sound device and the window's services exist before the scene wakes up.
-        using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
         if (start.Server?.Server is { } started)
         {
             engine.Services.Set(AppServices.PackageSettings(settings, data, started.BaseUrl));
         }
 
-        StartupTrace.Mark("sound device open");
         try
         {
             SceneLoader.Load(engine, scenePath);
@@ -225,8 +224,11 @@ public static class AppBoot
         return session?.Complete() ?? code;
     }
 
-    /// <summary>The engine with its services; for the start scene, the download screen's pictures start decoding too.</summary>
-    private static (Engine Engine, AppServices Services, PicturePrefetch? Pictures) Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead)
+    /// <summary>
+    /// The engine with its services and its sound device; for the start scene, the download screen's pictures
+    /// start decoding too, and its template is read ahead of the first frame.
+    /// </summary>
+    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead)
     {
         StartupTrace.Mark("engine");
         var engine = new Engine(log: log);
@@ -240,8 +242,30 @@ public static class AppBoot
         }
 
         var pictures = startScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
+        if (startScene)
+        {
+            WarmTemplate(engine, VexAppManager.DownloaderTemplate);
+        }
+
         StartupTrace.Mark("services installed");
-        return (engine, services, pictures);
+
+        // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
+        var audio = RaylibAudioDevice.Open(engine);
+        StartupTrace.Mark("sound device open");
+        return new PreparedEngine(engine, services, pictures, audio);
+    }
+
+    // The template is kept by the engine's template loader; its first use then only instantiates it.
+    private static void WarmTemplate(Engine engine, string resourcePath)
+    {
+        try
+        {
+            TemplateLoader.For(engine).Get(resourcePath);
+        }
+        catch (TemplateException)
+        {
+            // Its first use reads it again and reports what is wrong with it.
+        }
     }
 
     private static IDisposable TraceFrames(Engine engine)

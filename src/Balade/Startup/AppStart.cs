@@ -32,5 +32,8 @@ public sealed class AppStart
 
     internal string? ScenePath { get; set; }
 
-    internal Task<(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures)>? Preparing { get; set; }
+    internal Task<PreparedEngine>? Preparing { get; set; }
 }
+
+/// <summary>The engine made ready on a worker while the window opens.</summary>
+internal sealed record PreparedEngine(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures, Platform.Audio.IAudioDevice Audio);
