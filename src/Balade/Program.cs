@@ -13,7 +13,9 @@ public static class Program
         // the command line and the settings, starts the log and the content server and prepares the engine.
         var reading = Task.Run(() => Read(args));
         EarlyWindow.Open(args);
-        return reading.GetAwaiter().GetResult()();
+        var code = reading.GetAwaiter().GetResult()();
+        StartupTrace.Mark("exit");
+        return code;
     }
 
     /// <summary>Parses the command line and, for a run, sets its start going; returns what runs it on the window's thread.</summary>

@@ -142,6 +142,7 @@ public static class AppBoot
         }
         finally
         {
+            StartupTrace.Mark("window closed");
             start.Server?.Stop();
             StartupTrace.Mark("server stopped");
         }
@@ -245,6 +246,7 @@ public static class AppBoot
         if (startScene)
         {
             WarmTemplate(engine, VexAppManager.DownloaderTemplate);
+            FirstScreenPrefetch.Run(services.Loader, new VisitPackagePaths(data.Root), settings.Visit, log);
         }
 
         StartupTrace.Mark("services installed");
