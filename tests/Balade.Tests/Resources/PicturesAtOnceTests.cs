@@ -18,7 +18,7 @@ public sealed class PicturesAtOnceTests : IDisposable
         _scene.WriteSizeFile("pics/photo", "x y 640 480");
         _scene.WriteBuiltin("Pics/Logo.png", ResourceScene.Png(5, 5));
         _scene.Frame();
-        _scene.Manager!.LoadPicturesAtOnceThisFrame();
+        _scene.Manager!.LoadPicturesAtOnceForAFrame();
 
         var photo = Start<Texture2D>("Pics/Photo");
         var logo = Start<Sprite>("Pics/Logo");
@@ -36,11 +36,14 @@ public sealed class PicturesAtOnceTests : IDisposable
     }
 
     [Fact]
-    public void After_that_frame_pictures_load_over_the_following_frames_again()
+    public void The_next_frame_too_and_after_it_pictures_load_over_the_following_frames_again()
     {
         _scene.WriteBuiltin("Pics/Logo.png", ResourceScene.Png(5, 5));
         _scene.Frame();
-        _scene.Manager!.LoadPicturesAtOnceThisFrame();
+        _scene.Manager!.LoadPicturesAtOnceForAFrame();
+        _scene.Frame();
+        Assert.True(_scene.Manager.LoadsPicturesAtOnce);
+        Assert.Single(Start<Sprite>("Pics/Logo").Reports);
         _scene.Frame();
 
         var logo = Start<Sprite>("Pics/Logo");

@@ -273,7 +273,7 @@ public partial class VexAppManager : Behaviour
         if (node is not null)
         {
             // The first screen is shown whole in its first frame: its pictures do not pop in frames later.
-            VexResourcesManager.mInstance?.LoadPicturesAtOnceThisFrame();
+            VexResourcesManager.mInstance?.LoadPicturesAtOnceForAFrame();
             CreateMainLayer(node);
         }
         else

@@ -37,12 +37,15 @@ public class VexResourcesManager : Behaviour
 
     /// <summary>
     /// While set, a picture on disk loads in the call that asks for it instead of over the following frames:
-    /// start-up sets it for the frame that builds the visit's first screen, which then shows with its pictures.
+    /// start-up sets it while the visit's first screen is built, which then shows with its pictures.
     /// </summary>
     public bool LoadsPicturesAtOnce { get; private set; }
 
-    /// <summary>Pictures asked for until the end of this frame load at once (<see cref="LoadsPicturesAtOnce"/>).</summary>
-    public void LoadPicturesAtOnceThisFrame()
+    /// <summary>
+    /// Pictures asked for until the end of the next frame load at once (<see cref="LoadsPicturesAtOnce"/>): a layer
+    /// created late in a frame (after a download) builds its screen when it starts, in the next one.
+    /// </summary>
+    public void LoadPicturesAtOnceForAFrame()
     {
         if (LoadsPicturesAtOnce)
         {
@@ -50,11 +53,17 @@ public class VexResourcesManager : Behaviour
         }
 
         LoadsPicturesAtOnce = true;
-        IDisposable? once = null;
-        once = Engine.Systems.Add(FramePhase.AfterFrame, "VexResourcesManager.LoadPicturesAtOnceThisFrame", () =>
+        var until = Engine.Time.FrameCount + 1;
+        IDisposable? watch = null;
+        watch = Engine.Systems.Add(FramePhase.AfterFrame, "VexResourcesManager.LoadPicturesAtOnceForAFrame", () =>
         {
+            if (Engine.Time.FrameCount < until)
+            {
+                return;
+            }
+
             LoadsPicturesAtOnce = false;
-            once?.Dispose();
+            watch?.Dispose();
         });
     }
 
