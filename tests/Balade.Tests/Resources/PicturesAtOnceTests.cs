@@ -1,6 +1,7 @@
 using System.Numerics;
 using Balade.Core.Resources;
 using Balade.Platform.Assets;
+using Balade.Platform.Scene;
 
 namespace Balade.Tests.Resources;
 
@@ -36,19 +37,22 @@ public sealed class PicturesAtOnceTests : IDisposable
     }
 
     [Fact]
-    public void The_next_frame_too_and_after_it_pictures_load_over_the_following_frames_again()
+    public void Asked_for_inside_a_frame_it_lasts_through_the_next_one_then_pictures_load_over_frames_again()
     {
         _scene.WriteBuiltin("Pics/Logo.png", ResourceScene.Png(5, 5));
+        IDisposable? once = null;
+        once = _scene.Engine.Systems.Add(FramePhase.Input, "test", () =>
+        {
+            _scene.Manager!.LoadPicturesAtOnceForAFrame();
+            once?.Dispose();
+        });
         _scene.Frame();
-        _scene.Manager!.LoadPicturesAtOnceForAFrame();
+        Assert.True(_scene.Manager!.LoadsPicturesAtOnce);
         _scene.Frame();
-        Assert.True(_scene.Manager.LoadsPicturesAtOnce);
-        Assert.Single(Start<Sprite>("Pics/Logo").Reports);
-        _scene.Frame();
+        Assert.False(_scene.Manager.LoadsPicturesAtOnce);
 
         var logo = Start<Sprite>("Pics/Logo");
 
-        Assert.False(_scene.Manager.LoadsPicturesAtOnce);
         Assert.Empty(logo.Reports);
         _scene.RunUntil(() => logo.Reports.Count > 0);
         Assert.Single(logo.Reports);
