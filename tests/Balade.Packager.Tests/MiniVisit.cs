@@ -140,20 +140,63 @@ public sealed class MiniVisit : IDisposable
         </template>
         """;
 
+    /// <summary>
+    /// The visit with places and the orienteering course: a map with one point of interest and its page, a screen
+    /// with the course component and the course screens of each kind ("templatecoroot_" + kind).
+    /// </summary>
+    public static readonly string PlacesConfig = Config
+        .Replace("""
+                <layer id="Again" type="ExternalLayer" xpath="application/layer[@id='Info']"/>
+              </layer>
+            """, """
+                <layer id="Again" type="ExternalLayer" xpath="application/layer[@id='Info']"/>
+                <layer id="Carte" type="3DLayer" prefab="Prefabs/Map3DLayer">
+                  <poi id="lac"><vector2 param="position"><x>43.98534</x><y>3.19780</y></vector2><text id="title"><fr>Lac</fr><en>Lake</en></text></poi>
+                </layer>
+                <layer id="Parcours" type="SimpleUILayer" prefab="mini/prefabs/course"/>
+              </layer>
+              <layer id="POIlac" type="SimpleUILayer" prefab="Prefabs/UI/ModalCard">
+                <text id="Title"><fr>Le lac</fr><en>The lake</en></text>
+              </layer>
+              <layer id="templatecoroot_imposé" type="SimpleUILayer" prefab="Prefabs/UI/ModalCard"/>
+              <layer id="templatecoroot_libre" type="SimpleUILayer" prefab="Prefabs/UI/ModalCard"/>
+              <layer id="templatecoroot_chronométré" type="SimpleUILayer" prefab="Prefabs/UI/ModalCard"/>
+            """, StringComparison.Ordinal);
+
+    /// <summary>A screen with the orienteering course, whose lists open the course screens.</summary>
+    public const string Course = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <template>
+          <object name="Parcours">
+            <component type="RectTransform"/>
+            <component type="MainLayerScript"/>
+            <object name="AppNode">
+              <component type="ManageCourseOrientation"/>
+            </object>
+          </object>
+        </template>
+        """;
+
     private readonly string _root = Directory.CreateTempSubdirectory("balade-checker-").FullName;
 
     /// <summary>Writes the visit, replacing <paramref name="find"/> by <paramref name="replace"/> in <paramref name="file"/> (relative to the visit folder).</summary>
-    public MiniVisit(string? file = null, string? find = null, string? replace = null)
+    /// <param name="places">The visit with places and the course (<see cref="PlacesConfig"/>).</param>
+    public MiniVisit(string? file = null, string? find = null, string? replace = null, bool places = false)
     {
         VisitsFolder = Path.Combine(_root, "visits");
         Folder = Path.Combine(VisitsFolder, Name);
         var texts = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [Name + ".config"] = Config,
+            [Name + ".config"] = places ? PlacesConfig : Config,
             ["version.txt"] = "1",
             ["prefabs/page.xml"] = Page,
             ["prefabs/talk.xml"] = Talk,
         };
+        if (places)
+        {
+            texts["prefabs/course.xml"] = Course;
+        }
+
         if (file is not null)
         {
             var text = texts[file];

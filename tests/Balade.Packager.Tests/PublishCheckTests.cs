@@ -57,6 +57,35 @@ public sealed class PublishCheckTests
         Assert.Equal(broken ? 2 : 1, lines.Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheInstalledPackage_GivesTheSourceFoldersFindings_UnderItsPackagePaths(bool broken)
+    {
+        using var visit = broken ? new MiniVisit(MiniVisit.Name + ".config", BrokenFind, BrokenReplace) : new MiniVisit();
+        Assert.Equal(0, Run(visit.VisitsFolder, visit.ServerFolder, "--force").Code);
+
+        // Installed as the app unpacks it: the documents and the bundles under the data directory.
+        var data = Path.Combine(visit.ServerFolder, "..", "data");
+        var mirelande = Path.Combine(visit.ServerFolder, "mirelande");
+        System.IO.Compression.ZipFile.ExtractToDirectory(Path.Combine(mirelande, "configfiles.zip"), data);
+        System.IO.Compression.ZipFile.ExtractToDirectory(Path.Combine(mirelande, "bundles", "android", "mini.zip"), Path.Combine(data, "bundles", "android"));
+        File.Copy(Path.Combine(mirelande, "bundles", "mini.dat"), Path.Combine(data, "bundles", "mini.dat"));
+
+        var result = Balade.Checking.LoadedVisitChecker.Check(data, MiniVisit.Name, Repository.Builtin);
+
+        var expected = broken
+            ? [$"mini/mini.config:{visit.LineOf("mini.config", BrokenReplace)}:{ColumnOf(visit, BrokenReplace)}: error: no text setter 'Titel' in mini/prefabs/page (layer 'Intro'); there are: Title (did you mean 'Title'?)"]
+            : Array.Empty<string>();
+        Assert.Equal(expected, result.Diagnostics.Select(d => d.ToString()));
+    }
+
+    private static int ColumnOf(MiniVisit visit, string text)
+    {
+        var line = File.ReadAllLines(visit.PathOf("mini.config"))[visit.LineOf("mini.config", text) - 1];
+        return line.IndexOf("id=\"Titel\"", StringComparison.Ordinal) + 1;
+    }
+
     private static (int Code, string Output, string Errors) Run(params string[] args)
     {
         using var output = new StringWriter();

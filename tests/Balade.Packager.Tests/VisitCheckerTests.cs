@@ -1,4 +1,4 @@
-using Balade.Packager.Checking;
+using Balade.Checking;
 
 namespace Balade.Packager.Tests;
 
@@ -139,6 +139,102 @@ public sealed class VisitCheckerTests
         Assert.Contains(message, finding.Message, StringComparison.Ordinal);
         var firstLine = visit.LineOf(file, replace);
         Assert.InRange(finding.Line, firstLine, firstLine + replace.Count(c => c == '\n'));
+    }
+
+    [Fact]
+    public void TheFixtureVisitWithPlacesAndTheCourse_ChecksClean()
+    {
+        using var visit = new MiniVisit(places: true);
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        Assert.Empty(result.Diagnostics.Select(d => d.ToString()));
+    }
+
+    /// <summary>
+    /// One fault in the visit with places and the course: the file and text replaced, then the file and the text
+    /// of the line where the one finding is expected (the course's finding is on the component of its template).
+    /// </summary>
+    public static TheoryData<string, string, string, string, string, Severity, string> PlaceFaults => new()
+    {
+        // A tap on a map's main point of interest opens the layer "POI" + its id.
+        { ConfigFile, "<poi id=\"lac\">", "<poi id=\"gue\"><vector2 param=\"position\"><x>43.98</x><y>3.19</y></vector2><text id=\"title\"><fr>Gué</fr><en>Ford</en></text></poi><poi id=\"lac\">",
+            ConfigFile, "<poi id=\"gue\">", Severity.Error,
+            "<poi> 'gue' of layer 'Carte': a tap opens its page, and 'application/layer[@id='POIgue']' finds no layer of the application document" },
+
+        // The map's terrain covers 4.8 km around the park centre.
+        { ConfigFile, "<x>43.98534</x><y>3.19780</y>", "<x>44.18534</x><y>3.19780</y>",
+            ConfigFile, "<x>44.18534</x>", Severity.Warning,
+            "<poi> 'lac': the position 44.18534, 3.1978 is outside the terrain of layer 'Carte' (Terrain/park_terrain, 4.8 km × 4.8 km): it stands off the ground the visitor sees" },
+
+        // An entry of the course lists opens "templatecoroot_" + the course's kind.
+        { ConfigFile, "  <layer id=\"templatecoroot_libre\" type=\"SimpleUILayer\" prefab=\"Prefabs/UI/ModalCard\"/>\n", "",
+            "prefabs/course.xml", "<component type=\"ManageCourseOrientation\"/>", Severity.Error,
+            "ManageCourseOrientation on 'Parcours/AppNode': a course of the kind 'libre' opens its course screen, and 'application/layer[@id='templatecoroot_libre']' finds no layer of the application document" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlaceFaults))]
+    public void OnePlaceFault_GivesExactlyItsFinding_OnItsLine(string file, string find, string replace, string findingFile, string findingText, Severity severity, string message)
+    {
+        using var visit = new MiniVisit(file, find, replace, places: true);
+
+        var result = VisitChecker.Check(visit.Folder, Repository.Builtin);
+
+        var finding = Assert.Single(result.Diagnostics);
+        Assert.Equal((visit.PathOf(findingFile), visit.LineOf(findingFile, findingText), severity), (finding.File, finding.Line, finding.Severity));
+        Assert.StartsWith(message, finding.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheBuiltinCourseVisit_ChecksClean_FromTheBuiltinTree()
+    {
+        var result = VisitChecker.Check(Path.Combine(Repository.Builtin, "tar_velle_co"), Repository.Builtin);
+
+        Assert.Empty(result.Diagnostics.Select(d => d.ToString()));
+    }
+
+    /// <summary>Faults in a copy of the demo visit: the text replaced, and every finding expected, in order, as printed without the folder.</summary>
+    public static TheoryData<string, string, string[]> DemoFaults => new()
+    {
+        // A panorama's point of interest opens "POI" + its id in the panorama's canvas; its page is then unreached.
+        { "<poipano id=\"Gue\">", "<poipano id=\"Gues\">",
+            ["solvanes.config:276:16: error: <poipano> 'Gues' of layer 'PanoRoque': a tap opens its page, and 'application/layer[@id='POIGues']' finds no layer of the application document; did you mean 'POIGue'? (top-level layers: MainLayer, InfoKarst, Carte, POImaison, POIrocaigle, POIlaroque, POIdolmen, POIcrozes, POIravin, POISolvane, POILaRoque, POIPuechRedon, POIRocAigle, POIHameau, POIGue, Decouvertes)",
+             "solvanes.config:512:4: warning: layer 'POIGue' is never opened: no sequence, group, XPath or launcher of the visit reaches it"] },
+
+        // A point of the panorama placed some 30 km north of the park: off its terrain.
+        { "<poipano id=\"Gue\">\n        <vector2 param=\"gps\"><x>43.989760</x>", "<poipano id=\"Gue\">\n        <vector2 param=\"gps\"><x>44.289760</x>",
+            ["solvanes.config:277:10: warning: <poipano> 'Gue': the position 44.28976, 3.181624 is outside the terrain of layer 'PanoRoque' (Terrain/park_terrain, 4.8 km × 4.8 km): it stands off the ground the visitor sees"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DemoFaults))]
+    public void FaultsInACopyOfTheDemoVisit_GiveTheirFindings(string find, string replace, string[] expected)
+    {
+        var root = Directory.CreateTempSubdirectory("balade-demo-copy-").FullName;
+        try
+        {
+            var copy = Path.Combine(root, "solvanes");
+            foreach (var file in Directory.GetFiles(Repository.Visit("solvanes"), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(Repository.Visit("solvanes"), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            var config = Path.Combine(copy, "solvanes.config");
+            var text = File.ReadAllText(config);
+            Assert.Contains(find, text, StringComparison.Ordinal);
+            File.WriteAllText(config, text.Replace(find, replace, StringComparison.Ordinal));
+
+            var result = VisitChecker.Check(copy, Repository.Builtin);
+
+            Assert.Equal(expected, result.Diagnostics.Select(d => Path.GetRelativePath(copy, d.File) + d.ToString()[d.File.Length..]));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Balade.Packager.Checking;
+using Balade.Checking;
 
 namespace Balade.Packager;
 
@@ -6,7 +6,7 @@ namespace Balade.Packager;
 /// balade-packager VISITS_FOLDER SERVER_FOLDER [--force]: checks every visit of VISITS_FOLDER and publishes
 /// them under SERVER_FOLDER/mirelande/, as a content server serves them to the app; a visit with errors stops
 /// the publication unless --force is given.
-/// balade-packager check VISIT_FOLDER [--builtin FOLDER]: the findings of one visit, as file:line:column lines.
+/// balade-packager check VISIT_FOLDER [--builtin FOLDER]: the findings of one visit (or a kiosk's data folder), as file:line:column lines.
 /// </summary>
 public static class Program
 {
@@ -46,8 +46,9 @@ public static class Program
         writer.WriteLine("  under SERVER_FOLDER/mirelande/: bundles/NAME.dat, configfiles.zip, bundles/android/NAME.zip");
         writer.WriteLine("  and, for a visit with a universal/ folder, bundles/universal/NAME.zip.");
         writer.WriteLine("  A visit with errors is not published; --force publishes it anyway.");
-        writer.WriteLine("Usage: Balade.Packager check VISIT_FOLDER [--builtin BUILTIN_FOLDER]");
-        writer.WriteLine("  Reports every problem of one visit as file:line:column: error|warning: message;");
+        writer.WriteLine("Usage: Balade.Packager check VISIT_FOLDER|KIOSK_DATA_FOLDER [--builtin BUILTIN_FOLDER]");
+        writer.WriteLine("  Reports every problem of one visit (or of a classic kiosk's data folder, the one with config.xml)");
+        writer.WriteLine("  as file:line:column: error|warning: message;");
         writer.WriteLine("  the exit code is 1 when there are errors.");
     }
 
@@ -78,10 +79,26 @@ public static class Program
             return 2;
         }
 
-        var result = VisitChecker.Check(visit, builtin);
+        var result = KioskChecker.IsKioskFolder(visit)
+            ? KioskChecker.Check(visit, builtin ?? KioskBuiltin(visit))
+            : VisitChecker.Check(visit, builtin);
         Print(result, output);
         output.WriteLine($"{visit}: {Count(result.Errors, "error")}, {Count(result.Warnings, "warning")}");
         return result.Errors > 0 ? 1 : 0;
+    }
+
+    /// <summary>The built-in tree a kiosk's data folder lies in (content/builtin/Classic/data), else the app's own.</summary>
+    private static string KioskBuiltin(string dataFolder)
+    {
+        for (var folder = Path.GetDirectoryName(Path.GetFullPath(dataFolder)); folder is not null; folder = Path.GetDirectoryName(folder))
+        {
+            if (Path.GetFileName(folder) == "builtin" && Directory.Exists(Path.Combine(folder, "UI")))
+            {
+                return folder;
+            }
+        }
+
+        return Balade.Platform.Assets.BuiltinResources.DefaultRoot;
     }
 
     private static int Publish(string visitsFolder, string serverFolder, bool force, TextWriter output, TextWriter errors)

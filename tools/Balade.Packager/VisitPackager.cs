@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Balade.Checking;
 using Balade.Platform.Assets;
 using Balade.Platform.Storage;
 
@@ -17,19 +18,11 @@ public sealed class PackagerException(string message) : Exception(message);
 /// </summary>
 public static class VisitPackager
 {
-    public const string VersionFileName = "version.txt";
-    public const string UniversalFolderName = "universal";
+    public const string VersionFileName = VisitSource.VersionFileName;
+    public const string UniversalFolderName = VisitSource.UniversalFolderName;
     public const string BundleExtension = ".android";
 
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
-
-    private static readonly HashSet<string> AssetExtensions = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ".xml", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".ttf", ".otf", ".txt", ".config",
-    };
-
-    /// <summary>Whether the app reads files with this extension (a visit may hold nothing else but notes, *.md).</summary>
-    internal static bool IsAssetExtension(string extension) => AssetExtensions.Contains(extension);
 
     private static readonly HashSet<string> StoredExtensions = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -143,7 +136,7 @@ public static class VisitPackager
                 continue;
             }
 
-            if (!AssetExtensions.Contains(extension))
+            if (!VisitSource.IsAssetExtension(extension))
             {
                 throw new PackagerException($"{file}: '{extension}' is not an asset type the app reads");
             }

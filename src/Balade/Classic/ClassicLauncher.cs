@@ -43,6 +43,7 @@ public static class ClassicLauncher
             return 1;
         }
 
+        options.Installed?.Invoke(Path.Combine(data.Root, ClassicInstall.DataFolderName), loader.Builtin.Root);
         using var host = new RaylibHost(engine, new RaylibHostOptions
         {
             Title = Title,

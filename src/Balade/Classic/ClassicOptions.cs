@@ -13,4 +13,10 @@ public sealed record ClassicOptions
     public string? Language { get; init; }
 
     public AutomationOptions Automation { get; init; } = new();
+
+    /// <summary>
+    /// Called once the kiosk is installed, before the window opens, with its data folder and the built-in resources'
+    /// root: development runs check the kiosk's configuration there.
+    /// </summary>
+    public Action<string, string>? Installed { get; init; }
 }

@@ -23,6 +23,12 @@ internal sealed class CourseScreen(ManageCourseOrientation owner) : ICourseView
     public const string EndMarkerTemplate = "tar_velle_co/prefabs/posteco_end";
     public const string LabelTemplate = "tar_velle_co/prefabs/posteco_label";
 
+    /// <summary>One entry of a course list.</summary>
+    public const string EntryTemplate = "tar_velle_co/prefabs/panelparcours";
+
+    /// <summary>The course screen a course of that kind opens: the layer "templatecoroot_" + its kind.</summary>
+    public static string CourseLayerXPath(string type) => "application/layer[@id='templatecoroot_" + type + "']";
+
     private Engine Engine => owner.Engine;
 
     /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, inactive ones included.</summary>
@@ -173,7 +179,7 @@ internal sealed class CourseScreen(ManageCourseOrientation owner) : ICourseView
         SetFirstText(entry, course.mName);
         foreach (var launcher in entry.GetComponentsInChildren<CreateLayerByName>(includeInactive: true))
         {
-            launcher.mLayerName = "application/layer[@id='templatecoroot_" + type + "']";
+            launcher.mLayerName = CourseLayerXPath(type);
         }
 
         foreach (var relay in entry.GetComponentsInChildren<SendMessageToApp>(includeInactive: true))

@@ -252,7 +252,7 @@ public sealed class ManageCourseOrientation : Behaviour
         foreach (var course in courses)
         {
             Engine.Log.Info("Parcours: " + course.mName);
-            if (Screen.Instantiate("tar_velle_co/prefabs/panelparcours", container) is { } entry)
+            if (Screen.Instantiate(CourseScreen.EntryTemplate, container) is { } entry)
             {
                 Screen.FillCourseEntry(entry, type, course);
             }

@@ -106,7 +106,7 @@ public static class AppBoot
 
             if (VEXALO.ClassicLauncher.Handles(settings.Scene))
             {
-                return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings), data, log);
+                return VEXALO.ClassicLauncher.Run(ClassicSettings.From(settings) with { Installed = settings.Dev ? (folder, builtin) => DevVisitCheck.ReportKiosk(folder, builtin, log) : null }, data, log);
             }
 
             if (MapScene.MapSceneLauncher.Handles(settings.Scene))
@@ -217,6 +217,7 @@ public static class AppBoot
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
         using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
+        using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
 

@@ -9,7 +9,7 @@ public sealed class CommandLine
     private readonly Option<string?> _contentUrl = new("--content-url") { Description = "Base URL of the content server. Without it, the demo content is served on 127.0.0.1." };
     private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Persistent data directory (default: $XDG_DATA_HOME/balade or ~/.local/share/balade)." };
     private readonly Option<string?> _lang = new("--lang") { Description = "Language code of the texts, e.g. fr or en (default: fr)." };
-    private readonly Option<bool> _dev = new("--dev") { Description = "Development mode: the app does not act as a mobile device (the visit package is not downloaded), and shows the location overlay." };
+    private readonly Option<bool> _dev = new("--dev") { Description = "Development mode: the app does not act as a mobile device (the visit package is not downloaded), shows the location overlay, and logs the visit checker's findings for the loaded visit." };
     private readonly Option<string?> _window = new("--window") { Description = "Window size as WIDTHxHEIGHT (default: 1280x720)." };
     private readonly Option<string?> _scene = new("--scene") { Description = "Open a built-in scene instead of the visit, e.g. gallery." };
     private readonly Option<bool> _classic = new("--classic") { Description = "Open the classic kiosk of data/config.xml in the data directory (the built-in demo kiosk is installed there when it has none)." };

@@ -10,7 +10,7 @@ internal static class AppFolders
     public static readonly IReadOnlyList<string> BottomUp =
     [
         "Codecs", "Messages", "Package", "Resources", "Input", "Layout", "Gestures", "Switches", "Geo", "Behaviours", "Layers", "App",
-        "Pano", "Setters", "Games", "Map", "Course", "Classic", "Gallery", "MapScene", "Startup", "Program",
+        "Pano", "Setters", "Games", "Map", "Course", "Classic", "Gallery", "MapScene", "Checking", "Startup", "Program",
     ];
 
     // Exact entries take that namespace only: Program.cs is the only file of the root namespace. The classic
@@ -37,6 +37,7 @@ internal static class AppFolders
         ("VEXALO", "Classic", true),
         ("Balade.Gallery", "Gallery", true),
         ("Balade.MapScene", "MapScene", true),
+        ("Balade.Checking", "Checking", true),
         ("Balade.Startup", "Startup", true),
         ("Balade", "Program", false),
     ];

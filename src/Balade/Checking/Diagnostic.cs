@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Balade.Platform.Xml;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 public enum Severity
 {

@@ -2,7 +2,7 @@ using Balade.Platform.Assets;
 using Balade.Platform.Templates;
 using Balade.Platform.Xml;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>A template read and checked by the app's own parser.</summary>
 internal sealed record CheckedTemplate(string ResourcePath, string DisplayPath, string FullPath, TemplateDefinition Definition)

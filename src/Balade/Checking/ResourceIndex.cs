@@ -1,6 +1,6 @@
 using Balade.Platform.Assets;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>One asset file of the visit folder and the resource path the package gives it (lower case, no extension).</summary>
 internal sealed record VisitAsset(string ResourcePath, string FullPath, string DisplayPath, string Extension);
@@ -44,7 +44,7 @@ internal sealed class ResourceIndex
             var full = Path.GetFullPath(file);
             var relative = Path.GetRelativePath(visitFolder, full).Replace('\\', '/');
             if (skip.Contains(full) || relative.Split('/').Any(s => s.StartsWith('.'))
-                || relative.StartsWith(VisitPackager.UniversalFolderName + "/", StringComparison.Ordinal))
+                || relative.StartsWith(VisitSource.UniversalFolderName + "/", StringComparison.Ordinal))
             {
                 continue;
             }
@@ -56,7 +56,7 @@ internal sealed class ResourceIndex
                 continue;
             }
 
-            if (!VisitPackager.IsAssetExtension(extension))
+            if (!VisitSource.IsAssetExtension(extension))
             {
                 diagnostics.Error(shown, 1, 1, $"'{extension}' is not an asset type the app reads; the packager refuses the visit");
                 continue;
@@ -107,6 +107,10 @@ internal sealed class ResourceIndex
         _ => "text",
     };
 
+    /// <summary>A built-in file by resource path (the terrains, which only the app carries).</summary>
+    public string? FindBuiltin(string path, IReadOnlyList<string> extensions) =>
+        ResourcePaths.Normalize(path) is { } normal ? _builtin.Find(normal, extensions) : null;
+
     /// <summary>The file the path leads to, or null with <paramref name="problem"/> saying why and what exists instead.</summary>
     public ResourceHit? Find(string written, AssetKind kind, LetterCase letterCase, out string problem)
     {
@@ -128,6 +132,8 @@ internal sealed class ResourceIndex
         var extensions = BuiltinResources.Extensions(kind);
         if (_builtin.Find(path, extensions) is { } builtinFile)
         {
+            // The built-in visit's own files are built-in resources too.
+            _used.Add(path.ToLowerInvariant());
             return new ResourceHit(builtinFile, Path.Combine(_builtinDisplay, Path.GetRelativePath(_builtin.Root, builtinFile)), IsBuiltin: true);
         }
 

@@ -8,7 +8,7 @@ using Balade.Platform.Templates;
 using Balade.Platform.Xml;
 using Balade.Setters;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>
 /// Reads a visit's application document the way the app does (start-up, layer factory, layer dispatch, setters)
@@ -91,6 +91,7 @@ internal sealed partial class ApplicationChecker
             CheckLayer(layer);
         }
 
+        CheckCourse();
         foreach (var template in _templates.Templates.ToList())
         {
             CheckLaunchers(template);
@@ -196,6 +197,11 @@ internal sealed partial class ApplicationChecker
         if (type == "3DLayer" && tree is not null && !tree.SelfAndDescendants().Any(n => n.Components.Any(c => AppTypes.Answers(c.Type, "initLayer", typeof(XmlElement)))))
         {
             _diagnostics.Error(_file, (XmlNode?)layer.GetAttributeNode("prefab") ?? layer, $"3D layer '{id}': nothing in {layer.GetAttribute("prefab")} answers 'initLayer', which the factory requires");
+        }
+
+        if (type == "3DLayer" && tree is not null)
+        {
+            CheckPlaces(layer, tree);
         }
 
         CheckDispatch(layer, tree, null, new DispatchContext(layer, IsLayerElement: true));

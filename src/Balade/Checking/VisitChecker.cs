@@ -3,7 +3,7 @@ using System.Xml;
 using Balade.Platform.Assets;
 using Balade.Platform.Xml;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>The findings of one visit, sorted by file and position.</summary>
 public sealed record CheckResult(IReadOnlyList<Diagnostic> Diagnostics)
@@ -24,11 +24,12 @@ public static class VisitChecker
 
     /// <param name="visitFolder">The visit folder, as the paths of the findings should show it.</param>
     /// <param name="builtinRoot">The built-in resources; null looks for content/builtin beside the visits folder, then next to the program.</param>
-    public static CheckResult Check(string visitFolder, string? builtinRoot = null)
+    /// <param name="displayRoot">What the findings show for the visit folder, when not the folder as given.</param>
+    public static CheckResult Check(string visitFolder, string? builtinRoot = null, string? displayRoot = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(visitFolder);
-        var display = visitFolder.TrimEnd('/', '\\');
-        var folder = Path.GetFullPath(display);
+        var folder = Path.GetFullPath(visitFolder.TrimEnd('/', '\\'));
+        var display = displayRoot ?? visitFolder.TrimEnd('/', '\\');
         var diagnostics = new DiagnosticList();
         var name = Path.GetFileName(folder);
         if (!Directory.Exists(folder))
@@ -37,16 +38,23 @@ public static class VisitChecker
             return Result(diagnostics);
         }
 
-        var configFile = Path.Combine(folder, name + ".config");
-        var versionFile = Path.Combine(folder, VisitPackager.VersionFileName);
-        CheckVersion(versionFile, Path.Combine(display, VisitPackager.VersionFileName), diagnostics);
-
         var builtin = builtinRoot ?? FindBuiltin(folder);
+
+        // The built-in visit has no package: its document is the text resource NAME/NAME of the built-in tree,
+        // and its assets are built-in resources.
+        var isBuiltinVisit = IsBuiltinVisit(folder, name, builtin);
+        var configFile = Path.Combine(folder, name + (isBuiltinVisit ? BuiltinDocumentExtension : ".config"));
+        var versionFile = Path.Combine(folder, VisitSource.VersionFileName);
+        if (!isBuiltinVisit)
+        {
+            CheckVersion(versionFile, Path.Combine(display, VisitSource.VersionFileName), diagnostics);
+        }
+
         var resources = new ResourceIndex(name, folder, display, builtin, DisplayOf(builtin), [configFile, versionFile], diagnostics);
         var templates = new TemplateCatalog(Types.Value, resources, diagnostics);
         if (File.Exists(configFile))
         {
-            new ApplicationChecker(Types.Value, resources, templates, diagnostics, Path.Combine(display, name + ".config")).Check(configFile);
+            new ApplicationChecker(Types.Value, resources, templates, diagnostics, Path.Combine(display, Path.GetFileName(configFile))).Check(configFile);
         }
         else
         {
@@ -75,6 +83,14 @@ public static class VisitChecker
 
         return Result(diagnostics);
     }
+
+    private const string BuiltinDocumentExtension = ".xml";
+
+    /// <summary>A folder NAME of the built-in resources holding NAME.xml and no NAME.config: a visit that ships inside the app.</summary>
+    public static bool IsBuiltinVisit(string folder, string name, string builtinRoot) =>
+        !File.Exists(Path.Combine(folder, name + ".config"))
+        && File.Exists(Path.Combine(folder, name + BuiltinDocumentExtension))
+        && string.Equals(Path.GetFullPath(Path.Combine(builtinRoot, name)).TrimEnd('/'), Path.GetFullPath(folder).TrimEnd('/'), StringComparison.Ordinal);
 
     private static CheckResult Result(DiagnosticList diagnostics) =>
         new([.. diagnostics.Items.OrderBy(d => d.File, StringComparer.Ordinal).ThenBy(d => d.Line).ThenBy(d => d.Column)]);

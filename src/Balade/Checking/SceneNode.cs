@@ -2,7 +2,7 @@ using System.Xml;
 using Balade.Platform.Templates;
 using Balade.Setters;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>A component as a template file gives it: its class and the constant values of its fields.</summary>
 internal sealed record NodeComponent(Type Type, IReadOnlyList<FieldDefinition> Fields, int Line)

@@ -7,7 +7,7 @@ using Balade.Platform.Scene;
 using Balade.Platform.Types;
 using Balade.Setters;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>
 /// What the app registers for content to name: the same type registry as the app's start-up (the engine's

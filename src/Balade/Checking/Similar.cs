@@ -1,4 +1,4 @@
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>What a misspelt name was probably meant to be, and lists of what exists, for the messages.</summary>
 internal static class Similar

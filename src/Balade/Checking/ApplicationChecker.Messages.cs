@@ -6,7 +6,7 @@ using Balade.Platform.Types;
 using Balade.Platform.UI;
 using Balade.Setters;
 
-namespace Balade.Packager.Checking;
+namespace Balade.Checking;
 
 /// <summary>The layer whose elements are being followed, and whether the list is the layer element itself.</summary>
 internal sealed record DispatchContext(XmlElement Layer, bool IsLayerElement)
