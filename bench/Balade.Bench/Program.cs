@@ -36,6 +36,11 @@ public static class Program
             return DemoWalkMemory.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "start-compare")
+        {
+            return StartCompare.Run(args);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -39,6 +39,38 @@ public class VexResourcesManager : Behaviour
 
     public static VexResourcesManager? getInstance() => mInstance;
 
+    /// <summary>
+    /// While set, a picture on disk loads in the call that asks for it instead of over the following frames:
+    /// start-up sets it while the visit's first screen is built, which then shows with its pictures.
+    /// </summary>
+    public bool LoadsPicturesAtOnce { get; private set; }
+
+    /// <summary>
+    /// Pictures asked for until the end of the next frame load at once (<see cref="LoadsPicturesAtOnce"/>): a layer
+    /// created late in a frame (after a download) builds its screen when it starts, in the next one.
+    /// </summary>
+    public void LoadPicturesAtOnceForAFrame()
+    {
+        if (LoadsPicturesAtOnce)
+        {
+            return;
+        }
+
+        LoadsPicturesAtOnce = true;
+        var until = Engine.Time.FrameCount + 1;
+        IDisposable? watch = null;
+        watch = Engine.Systems.Add(FramePhase.AfterFrame, "VexResourcesManager.LoadPicturesAtOnceForAFrame", () =>
+        {
+            if (Engine.Time.FrameCount < until)
+            {
+                return;
+            }
+
+            LoadsPicturesAtOnce = false;
+            watch?.Dispose();
+        });
+    }
+
     /// <summary>Draws release intervals from <paramref name="random"/> (tests give a seeded one).</summary>
     public void UseRandom(Random random) => _random = random ?? throw new ArgumentNullException(nameof(random));
 
