@@ -26,6 +26,12 @@ public static class EarlyWindow
             settings = settings with { WindowWidth = width, WindowHeight = height };
         }
 
+        // Multisampling is fixed when the window is made: a forced choice has to reach this first window.
+        if (OptionValue(args, "--msaa") is ("on" or "off" or "auto") and var msaa)
+        {
+            settings = settings with { Msaa = msaa };
+        }
+
         try
         {
             RaylibHost.OpenWindow(AppBoot.WindowOptions(settings));
