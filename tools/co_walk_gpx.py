@@ -4,8 +4,9 @@ replaying a run with --location gpx:FILE[@Nx]. Standard library only; the same b
 
     python3 tools/co_walk_gpx.py "Balade du belvédère" content/dev/co-balade-du-belvedere.gpx
 
-The walker stands DWELL seconds at each post (the time to find its number and type it) and walks from one
-post to the next in a straight line at WALK_SPEED, one track point every STEP seconds.
+The walker stands START_DWELL seconds at the first post (the time to open the app there, choose the course
+and press "Top départ"), DWELL seconds at each of the others (the time to find its number and type it), and
+walks from one post to the next in a straight line at WALK_SPEED, one track point every STEP seconds.
 """
 import argparse
 import math
@@ -17,7 +18,8 @@ import co_maps  # noqa: E402
 from park_terrain import write_atomically  # noqa: E402
 
 WALK_SPEED = 1.4      # metres a second
-DWELL = 120.0         # seconds at each post
+START_DWELL = 480.0   # seconds at the first post
+DWELL = 120.0         # seconds at each of the other posts
 STEP = 5.0            # seconds between track points
 START = (2026, 6, 14, 9, 0, 0)
 
@@ -35,7 +37,7 @@ def walk(course_name):
     t = 0.0
     route = [posts[p] for p in course[4]]
     for k, (x, y) in enumerate(route):
-        end = t + DWELL
+        end = t + (START_DWELL if k == 0 else DWELL)
         while t < end:
             points.append((t, x, y))
             t += STEP

@@ -14,45 +14,19 @@ The map layer holds the terrain with the ochre trail, the map camera, the marker
 screen canvas: the title, back, language and navigation-mode buttons, the keyboard help, the focus ring
 and "Pages", where the POIs' pages open. The trail's points come from tools/park_terrain.py.
 """
-import argparse
 import math
 import os
 import sys
-import xml.dom.minidom
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import park_terrain as t  # noqa: E402
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, main, obj, rect  # noqa: E402
+from template_xml import image as any_image  # noqa: E402
 
-GREEN = "#2F5D50"
-LIMESTONE = "#EDE6D6"
-OCHRE = "#C8893B"
-INK = "#1E2A26"
-BUTTON_SPRITE = "Prefabs/UI/Sprites/RoundedButton"
 SPRITES = "Prefabs/MapSprites/"
 CANVAS_SCALE = 0.045  # marker-local units a canvas unit: 60 canvas units make a 60-pixel icon at the start view
 BOLD = "Fonts/DejaVuSans-Bold"
 REGULAR = "Fonts/DejaVuSans"
-
-
-def field(name, value=None, asset=None, ref=None, component=None, text=None):
-    if asset is not None:
-        return f'<field name="{name}" asset="{asset}"/>'
-    if ref is not None:
-        extra = f' component="{component}"' if component else ""
-        return f'<field name="{name}" ref="{ref}"{extra}/>'
-    if text is not None:
-        return f'<field name="{name}">{text}</field>'
-    return f'<field name="{name}" value="{value}"/>'
-
-
-def comp(kind, *fields):
-    inner = "".join(fields)
-    return f'<component type="{kind}">{inner}</component>' if inner else f'<component type="{kind}"/>'
-
-
-def rect(amin, amax, pivot, pos, size):
-    return comp("RectTransform", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
-                field("AnchoredPosition", pos), field("SizeDelta", size))
 
 
 def stretch(offset_min="0 0", offset_max="0 0"):
@@ -60,27 +34,9 @@ def stretch(offset_min="0 0", offset_max="0 0"):
                 field("OffsetMin", offset_min), field("OffsetMax", offset_max))
 
 
-def obj(name, *parts, tag=None, layer=None, active=True, transform=None):
-    attrs = f' name="{name}"'
-    if tag:
-        attrs += f' tag="{tag}"'
-    if layer is not None:
-        attrs += f' layer="{layer}"'
-    if not active:
-        attrs += ' active="false"'
-    return f"<object{attrs}>" + (transform or "") + "".join(parts) + "</object>"
-
-
 def image(color, sprite=None, raycast=False, preserve=False):
-    fields = []
-    if sprite:
-        fields.append(field("Sprite", asset=sprite))
-    fields.append(field("Color", color))
-    if preserve:
-        fields.append(field("PreserveAspect", "true"))
-    if not raycast:
-        fields.append(field("RaycastTarget", "false"))
-    return comp("Image", *fields)
+    """The map's pictures let taps through unless told otherwise."""
+    return any_image(color, sprite, raycast, preserve)
 
 
 def label(size, color, align, bold=False, default=""):
@@ -133,27 +89,23 @@ def marker(name, icon, icon_size, banner_color, text_color, font, stay_open, num
     return obj(name, comp("VexPOIOnMap"), canvas)
 
 
-def template(comment, root):
-    return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
-
-
 def poi():
-    return template("A main point of interest of the map: an ochre disc with its number, its title always shown; a tap opens its page.",
+    return document("A main point of interest of the map: an ochre disc with its number, its title always shown; a tap opens its page.",
                     marker("POI", "poi", 60, "#2F5D50F0", LIMESTONE, 22, stay_open=True, number=True))
 
 
 def poi_annexe():
-    return template("An annex point of interest (parking, spring...): its own icon in a green disc; a tap shows its name.",
+    return document("An annex point of interest (parking, spring...): its own icon in a green disc; a tap shows its name.",
                     marker("POI_annexe", "poi_annexe", 46, "#EDE6D6F0", INK, 20, stay_open=False, scale=CANVAS_SCALE * 1.6))
 
 
 def poi_view():
-    return template("A viewpoint of the map: an eye in a green disc; a tap shows its name.",
+    return document("A viewpoint of the map: an eye in a green disc; a tap shows its name.",
                     marker("POI_view", "poi_view", 50, "#EDE6D6F0", GREEN, 20, stay_open=False, scale=CANVAS_SCALE * 1.6))
 
 
 def poi_indicatif():
-    return template("A place name on the map (the gorge, the causse): a small diamond and its name, always shown.",
+    return document("A place name on the map (the gorge, the causse): a small diamond and its name, always shown.",
                     marker("POI_indicatif", "poi_indicatif", 24, "#1E2A26B0", LIMESTONE, 20, stay_open=True, stem=False, scale=CANVAS_SCALE * 2.2))
 
 
@@ -238,7 +190,7 @@ def map_layer():
                    comp("CameraOrbitalNavigation", field("ZoomMax", "300")),
                    tag="MainCamera"),
                canvas)
-    return template("The park's 3D map: the terrain and its trail, the map camera, the POI markers' parent, and the screen's "
+    return document("The park's 3D map: the terrain and its trail, the map camera, the POI markers' parent, and the screen's "
                     "buttons; Manage3DMap builds the markers from the layer element.", root)
 
 
@@ -251,17 +203,5 @@ FILES = {
 }
 
 
-def main():
-    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    parser.add_argument("builtin", help="the built-in resources folder, e.g. content/builtin")
-    args = parser.parse_args()
-    out = os.path.join(args.builtin, "Prefabs")
-    for name, make in FILES.items():
-        pretty = xml.dom.minidom.parseString(make().encode("utf-8")).toprettyxml(indent="  ", encoding="utf-8")
-        with open(os.path.join(out, name + ".xml"), "wb") as f:
-            f.write(pretty)
-        print("Prefabs/" + name + ".xml")
-
-
 if __name__ == "__main__":
-    main()
+    main(__doc__, "builtin", "the built-in resources folder, e.g. content/builtin", "Prefabs", FILES)

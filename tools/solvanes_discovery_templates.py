@@ -9,17 +9,15 @@ A portrait window (a canvas of about 720 x 1280) gives the objects that would no
 Every control is a button, so Tab reaches it and Enter presses it; the map's zoom has buttons too. On every
 screen Escape first asks whether to quit the app.
 """
-import argparse
 import os
 import sys
-import xml.dom.minidom
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 from solvanes_art import LABEL_SPOTS  # noqa: E402
 from solvanes_templates import (  # noqa: E402
-    BUTTON_SPRITE, CARD_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, field, header, image, label, next_button, obj,
-    portrait, previous_button, push_button, rect, stretch, template, text_setter)
+    CARD_SPRITE, header, label, next_button, portrait, previous_button, push_button, stretch, template, text_setter)
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, image, main, obj, rect  # noqa: E402
 
 FOUND = "#2E9646"
 PICTURE_W, PICTURE_H = 880, 495
@@ -169,13 +167,12 @@ def card():
                          label(21, INK, "UpperLeft", spacing="1.15"), comp("SetTextScript", field("Id", "tiledescription"))),
                      close)
     root = obj("Fiche", stretch(), image("#1E2A26B0"), background)
-    return ('<?xml version="1.0" encoding="utf-8"?><template><!-- The card of one flower, on a dimmed backdrop that takes every tap; '
-            'its button destroys it. -->' + root + "</template>")
+    return document("The card of one flower, on a dimmed backdrop that takes every tap; its button destroys it.", root)
 
 
 def dot():
-    return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One dot of the carousel. -->'
-            + obj("Point", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "18 18"), image("#FFFFFF", "solvanes/icons/point", raycast=False)) + "</template>")
+    return document("One dot of the carousel.",
+                    obj("Point", rect("0.5 0.5", "0.5 0.5", "0.5 0.5", "0 0", "18 18"), image("#FFFFFF", "solvanes/icons/point", raycast=False)))
 
 
 def carousel():
@@ -254,18 +251,5 @@ FILES = {
 }
 
 
-def main():
-    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    parser.add_argument("folder", help="the visit folder, e.g. content/visits/solvanes")
-    args = parser.parse_args()
-    out = os.path.join(args.folder, "prefabs")
-    os.makedirs(out, exist_ok=True)
-    for name, make in FILES.items():
-        pretty = xml.dom.minidom.parseString(make().encode("utf-8")).toprettyxml(indent="  ", encoding="utf-8")
-        with open(os.path.join(out, name + ".xml"), "wb") as f:
-            f.write(pretty)
-        print("prefabs/" + name + ".xml")
-
-
 if __name__ == "__main__":
-    main()
+    main(__doc__, "folder", "the visit folder, e.g. content/visits/solvanes", "prefabs", FILES)

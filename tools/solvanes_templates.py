@@ -18,38 +18,16 @@ on a double tap and back (ManageFullscreen), the last screen's tiles refit their
 (AutoSizeGridCell), the dialogue's card draws over the portrait (ManageDialoguePosition) and the
 "more information" card draws in the UI sorting layer (HackInnerCanvas).
 """
-import argparse
 import os
-import xml.dom.minidom
+import sys
 
-GREEN = "#2F5D50"
-LIMESTONE = "#EDE6D6"
-OCHRE = "#C8893B"
-INK = "#1E2A26"
-BUTTON_SPRITE = "Prefabs/UI/Sprites/RoundedButton"
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from template_xml import BUTTON_SPRITE, GREEN, INK, LIMESTONE, OCHRE, comp, document, field, image, main as write_main, obj, rect  # noqa: E402
+
 CARD_SPRITE = "Prefabs/UI/Sprites/RoundedCard"
 # Multiplied into a button's colour: clear enough to see on the ochre and on the green buttons.
 HOVER_TINT = "#D9D9D9"
 PRESS_TINT = "#A6A6A6"
-
-
-def field(name, value=None, asset=None, ref=None, component=None):
-    if asset is not None:
-        return f'<field name="{name}" asset="{asset}"/>'
-    if ref is not None:
-        extra = f' component="{component}"' if component else ""
-        return f'<field name="{name}" ref="{ref}"{extra}/>'
-    return f'<field name="{name}" value="{value}"/>'
-
-
-def comp(kind, *fields, raw=""):
-    inner = "".join(fields) + raw
-    return f'<component type="{kind}">{inner}</component>' if inner else f'<component type="{kind}"/>'
-
-
-def rect(amin, amax, pivot, pos, size):
-    return comp("RectTransform", field("AnchorMin", amin), field("AnchorMax", amax), field("Pivot", pivot),
-                field("AnchoredPosition", pos), field("SizeDelta", size))
 
 
 def portrait(amin, amax, pivot, pos, size):
@@ -81,23 +59,6 @@ def fullscreen(path):
 
 def stretch(pos="0 0", size="0 0"):
     return rect("0 0", "1 1", "0.5 0.5", pos, size)
-
-
-def obj(name, *parts, active=True):
-    flag = "" if active else ' active="false"'
-    return f'<object name="{name}"{flag}>' + "".join(parts) + "</object>"
-
-
-def image(color, sprite=None, raycast=True, preserve=False):
-    fields = []
-    if sprite:
-        fields.append(field("Sprite", asset=sprite))
-    fields.append(field("Color", color))
-    if preserve:
-        fields.append(field("PreserveAspect", "true"))
-    if not raycast:
-        fields.append(field("RaycastTarget", "false"))
-    return comp("Image", *fields)
 
 
 def label(size, color, align, bold=False, spacing=None, default=""):
@@ -170,8 +131,7 @@ def next_button(root_path="Next", width=220):
 
 
 def template(name, comment, *parts, background=LIMESTONE):
-    root = obj(name, stretch(), image(background), comp("MainLayerScript"), fade_in(), *parts)
-    return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
+    return document(comment, obj(name, stretch(), image(background), comp("MainLayerScript"), fade_in(), *parts))
 
 
 PICTURE_PORTRAIT = ("0 1", "1 1", "0.5 1", "0 -120", "-48 384")
@@ -246,15 +206,15 @@ def half(name, side):
     divider = obj("Divider", rect("1 0" if left else "0 0", "1 1" if left else "0 1", "0.5 0.5", "0 0", "2 0"), image(OCHRE, raycast=False),
                   portrait("0 0", "1 0", "0.5 0.5", "0 0", "0 2") if left else portrait("0 1", "1 1", "0.5 0.5", "0 0", "0 2"))
     body_bottom = 16 if left else 104
-    return ('<?xml version="1.0" encoding="utf-8"?><template><!-- One half of a screen of two panels (a group layer): '
-            + ("the left one, with the previous button" if left else "the right one, with the next button") + ". -->"
-            + obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), fade_in(), tall, header(30),
-                  obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", preserve=True), comp("SetImageScript"),
-                      portrait("0 1", "1 1", "0.5 1", "0 -116", "-48 220"), fullscreen("Picture")),
-                  obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter(),
-                      portrait("0 0", "1 1", "0.5 0", f"0 {body_bottom}", f"-48 {-(body_bottom + 352)}")),
-                  nav, divider)
-            + "</template>")
+    comment = "One half of a screen of two panels (a group layer): " + (
+        "the left one, with the previous button." if left else "the right one, with the next button.")
+    root = obj(name, rect(amin, amax, "0.5 0.5", "0 0", "0 0"), image(LIMESTONE), comp("MainLayerScript"), fade_in(), tall, header(30),
+               obj("Picture", rect("0 1", "1 1", "0.5 1", "0 -120", "-48 280"), image("#FFFFFF", preserve=True), comp("SetImageScript"),
+                   portrait("0 1", "1 1", "0.5 1", "0 -116", "-48 220"), fullscreen("Picture")),
+               obj("Body", rect("0 0", "1 0", "0.5 0", "0 104", "-48 200"), label(20, INK, "UpperLeft", spacing="1.15"), text_setter(),
+                   portrait("0 0", "1 1", "0.5 0", f"0 {body_bottom}", f"-48 {-(body_bottom + 352)}")),
+               nav, divider)
+    return document(comment, root)
 
 
 def modal():
@@ -382,7 +342,7 @@ def panorama():
     root = obj("Panorama", comp("Manage3DLayer"), pano, comp("MainLayerScript"), sphere, camera, ui)
     comment = ("A panorama: the picture (the picture attribute of the layer's panorama element) on a sphere seen from its centre, the view turned by a "
                "finger or the arrows, its points of interest (Prefabs/POIPano) opening their pages on the layer's own canvas.")
-    return f'<?xml version="1.0" encoding="utf-8"?><template><!-- {comment} -->{root}</template>'
+    return document(comment, root)
 
 
 FILES = {
@@ -400,18 +360,5 @@ FILES = {
 }
 
 
-def main():
-    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    parser.add_argument("folder", help="the visit folder, e.g. content/visits/solvanes")
-    args = parser.parse_args()
-    out = os.path.join(args.folder, "prefabs")
-    os.makedirs(out, exist_ok=True)
-    for name, make in FILES.items():
-        pretty = xml.dom.minidom.parseString(make().encode("utf-8")).toprettyxml(indent="  ", encoding="utf-8")
-        with open(os.path.join(out, name + ".xml"), "wb") as f:
-            f.write(pretty)
-        print("prefabs/" + name + ".xml")
-
-
 if __name__ == "__main__":
-    main()
+    write_main(__doc__, "folder", "the visit folder, e.g. content/visits/solvanes", "prefabs", FILES)

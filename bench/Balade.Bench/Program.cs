@@ -21,9 +21,24 @@ public static class Program
             return MapMarkersWindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "demo-frames")
+        {
+            return DemoFramesBench.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             return BareWindowStart.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "demo-walk-memory")
+        {
+            return DemoWalkMemory.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "start-compare")
+        {
+            return StartCompare.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Balade.Platform.Diagnostics;
 using Balade.Platform.Hosting;
 using Balade.Platform.Input;
 using Balade.Platform.Raylib.Graphics;
@@ -14,12 +16,14 @@ namespace Balade.Platform.Raylib;
 /// <summary>
 /// The native window: opens it, drives the engine one frame per window frame (input, <c>engine.Tick()</c>,
 /// drawing, screenshots, presenting) and closes it. It puts <see cref="InputState"/>, <see cref="Display"/>,
-/// <see cref="ITextMeasurer"/> and <see cref="IScreenCapture"/> in the engine's services.
+/// <see cref="ITextMeasurer"/>, <see cref="IScreenCapture"/> and <see cref="Diagnostics.FrameTimes"/> in the engine's services.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     /// <summary>Order of the drawing system in the render phase: after everything that builds draw lists.</summary>
     public const int DrawOrder = 10_000;
+
+    private const int DpiRefreshFrames = 60;
 
     // raylib has one window per process; a host may leave it open for the next one.
     private static bool s_windowOpen;
@@ -29,10 +33,14 @@ public sealed class RaylibHost : IDisposable
 
     private static RaylibHost? s_current;
 
+    // What the window was created with; logged by the first host that uses it.
+    private static bool s_choiceLogged;
+
     private readonly Engine _engine;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
     private readonly List<Action<IOverlayPainter>> _overlays = [];
+    private readonly FrameTimeReadout _readout = new();
     private IDisposable? _drawSystem;
     private int _framesRun;
 
@@ -76,6 +84,15 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun => _framesRun;
 
+    /// <summary>How long this host's frames took, newest last.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>GL_RENDERER of the window's context (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"); null before the window exists or when it cannot be read.</summary>
+    public static string? Renderer { get; private set; }
+
+    /// <summary>Whether the window was created with 4× multisampling.</summary>
+    public static bool Multisampled { get; private set; }
+
     /// <summary>Opens the window and sets the services; does nothing when it is already open.</summary>
     public void Open()
     {
@@ -103,6 +120,12 @@ public sealed class RaylibHost : IDisposable
         }
 
         s_windowUnused = false;
+        if (!s_choiceLogged)
+        {
+            s_choiceLogged = true;
+            var why = _options.Antialias is null ? (Multisampled ? "a GPU" : "a software renderer") : "as asked";
+            _engine.Log.Info($"RaylibHost.Open: renderer {Renderer ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")} ({why})");
+        }
 
         s_current = this;
         IsOpen = true;
@@ -123,6 +146,7 @@ public sealed class RaylibHost : IDisposable
         _engine.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(Fonts));
         _engine.Services.Set<IScreenCapture>(Capture);
         _engine.Services.Set(new WindowResize(RL.SetWindowSize));
+        _engine.Services.Set(FrameTimes);
         UpdateDisplay();
         _drawSystem = _engine.Systems.Add(FramePhase.Render, "RaylibHost", Draw, DrawOrder);
     }
@@ -180,7 +204,9 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
 
+        var start = Stopwatch.GetTimestamp();
         Resources.FlushPending();
+        Textures.Sweep();
         UpdateDisplay();
         ConnectUiToCamera();
         _input.Update(Input);
@@ -190,6 +216,7 @@ public sealed class RaylibHost : IDisposable
         Painter.ResetClip();
         Capture.WritePending();
         RL.EndDrawing();
+        FrameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         _framesRun++;
         if (_options.FrameLimit is { } l && _framesRun >= l && !_engine.QuitRequested)
         {
@@ -234,20 +261,44 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (options.Antialias)
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Antialias is { } forced)
         {
-            flags |= ConfigFlags.Msaa4xHint;
+            InitWindow(options, forced ? flags | ConfigFlags.Msaa4xHint : flags);
+            Multisampled = forced;
+        }
+        else
+        {
+            // Multisampling is fixed when the window is made, and which renderer draws is only known once a
+            // context exists: the window opens without it and stays as it is on a software renderer; on a GPU
+            // it is made again with it, before anything was uploaded. (Made hidden and shown afterwards, the
+            // window missed the pointer that already lay over it: the screens lost their hover.)
+            InitWindow(options, flags);
+            if (GlRenderer.IsSoftware(GlRenderer.Read()))
+            {
+                Multisampled = false;
+            }
+            else
+            {
+                RL.CloseWindow();
+                InitWindow(options, flags | ConfigFlags.Msaa4xHint);
+                Multisampled = true;
+            }
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        Renderer = GlRenderer.Read();
+        s_choiceLogged = false;
+        s_windowOpen = true;
+    }
+
+    private static void InitWindow(RaylibHostOptions options, ConfigFlags flags)
+    {
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("RaylibHost.Open: the window could not be created (is there a display?).");
         }
-
-        s_windowOpen = true;
     }
 
     private void ReuseWindow()
@@ -275,9 +326,17 @@ public sealed class RaylibHost : IDisposable
 
     private void UpdateDisplay()
     {
+        var resized = Display.Width != RL.GetScreenWidth() || Display.Height != RL.GetScreenHeight();
         Display.Width = RL.GetScreenWidth();
         Display.Height = RL.GetScreenHeight();
-        Display.Dpi = ReadDpi();
+
+        // Finding the monitor under the window asks the display server several things (most of a
+        // millisecond of each frame under Xvfb): the density is read again about once a second.
+        if (resized || _framesRun % DpiRefreshFrames == 0 || Display.Dpi <= 0)
+        {
+            Display.Dpi = ReadDpi();
+        }
+
         Painter.ScreenWidth = Display.Width;
         Painter.ScreenHeight = Display.Height;
         if (Display.CursorVisible == RL.IsCursorHidden())
@@ -363,6 +422,11 @@ public sealed class RaylibHost : IDisposable
         foreach (var overlay in _overlays.ToArray())
         {
             overlay(Painter);
+        }
+
+        if (_options.ShowFrameTime)
+        {
+            _readout.Draw(Painter, FrameTimes);
         }
 
         Painter.ResetClip();

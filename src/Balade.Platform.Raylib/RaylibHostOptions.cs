@@ -13,8 +13,16 @@ public sealed record RaylibHostOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>4× multisampling for smoother edges; off in measurements that compare with a bare loop.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling for smoother edges: true or false forces it; null leaves it to the renderer, on with
+    /// a GPU and off on a renderer that draws on the CPU (llvmpipe, softpipe...), where it multiplies the cost
+    /// of every pixel and pushes a frame of the demo's screens past 8 ms. Measurements that compare with a
+    /// bare loop turn it off.
+    /// </summary>
+    public bool? Antialias { get; init; }
+
+    /// <summary>Draws the frame time (median and longest of the last frames, frames per second) small in the top-left corner.</summary>
+    public bool ShowFrameTime { get; init; }
 
     /// <summary>Frames per second the loop waits for; 0 leaves the pace to vsync (or runs flat out).</summary>
     public int TargetFps { get; init; }

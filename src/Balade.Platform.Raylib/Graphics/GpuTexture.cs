@@ -38,11 +38,20 @@ internal sealed class GpuTexture : GpuResource
 
 /// <summary>
 /// Uploads engine textures on first use and again when their pixels change, and keeps the GPU texture in
-/// the asset's <c>Native</c> so that releasing the asset frees it.
+/// the asset's <c>Native</c> so that releasing the asset frees it. A picture that can be decoded again drops
+/// its pixels once uploaded, so a shown picture is in memory once, not twice. A texture that is collected
+/// without being released (nothing registered it) has its GPU copy freed by <see cref="Sweep"/>.
 /// </summary>
 internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
 {
+    private const int LargePixels = 16 << 20;
+
+    private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
+    private int _sweptAtCollection;
+
+    /// <summary>How many GPU textures this uploader made that are still alive.</summary>
+    public int UploadedCount => _uploaded.Count(u => !u.Gpu.IsDisposed);
 
     /// <summary>A 1×1 white texture for untextured quads, so everything goes through one textured path.</summary>
     public Texture2D White => (_white ??= Upload(EngineTexture.Solid(1, 1, Color.White))).Texture;
@@ -67,6 +76,13 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             texture.Native?.Dispose();
             gpu = Upload(texture);
             texture.Native = gpu;
+            _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
+            if (texture.DropPixels() && texture.Width * texture.Height * 4 >= LargePixels)
+            {
+                // A panorama's pixels are as large as the rest of the heap: handed back now, not at some later
+                // collection, they are not in memory beside the next one's.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         }
 
         if (!gpu.SettingsApplied || gpu.Repeat != texture.Repeat || gpu.Bilinear != texture.Bilinear)
@@ -79,6 +95,39 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         }
 
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of textures that were collected. Only a full collection can have collected one,
+    /// so this does nothing until one has run; the host calls it at the start of each frame.
+    /// </summary>
+    public int Sweep()
+    {
+        var collections = GC.CollectionCount(GC.MaxGeneration);
+        if (collections == _sweptAtCollection)
+        {
+            return 0;
+        }
+
+        _sweptAtCollection = collections;
+        var freed = 0;
+        _uploaded.RemoveAll(u =>
+        {
+            if (u.Gpu.IsDisposed)
+            {
+                return true;
+            }
+
+            if (u.Texture.TryGetTarget(out _))
+            {
+                return false;
+            }
+
+            u.Gpu.Dispose();
+            freed++;
+            return true;
+        });
+        return freed;
     }
 
     private GpuTexture Upload(EngineTexture texture) => new(resources, LoadTexture(texture), texture.Version);

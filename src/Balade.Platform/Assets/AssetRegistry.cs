@@ -76,7 +76,9 @@ public sealed class AssetRegistry
     public int ReleaseUnused()
     {
         Loosen();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+
+        // Aggressive: the pictures freed are large arrays whose memory the collector would otherwise keep committed.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         var released = 0;
         foreach (var (key, entry) in _byKey.ToList())

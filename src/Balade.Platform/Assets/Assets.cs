@@ -45,10 +45,23 @@ public abstract class Asset
     }
 }
 
-/// <summary>A picture decoded to straight-alpha RGBA8 pixels, rows from the top.</summary>
+/// <summary>
+/// A picture decoded to straight-alpha RGBA8 pixels, rows from the top. A picture that can be decoded again
+/// (<see cref="Texture2D(int, int, byte[], Func{byte[]})"/>) may let go of its pixels once the backend holds its
+/// own copy (<see cref="DropPixels"/>); whoever reads <see cref="Pixels"/> afterwards gets them decoded again.
+/// </summary>
 public sealed class Texture2D : Asset
 {
+    private readonly Func<byte[]>? _decodeAgain;
+    private byte[]? _pixels;
+
     public Texture2D(int width, int height, byte[] rgba)
+        : this(width, height, rgba, null)
+    {
+    }
+
+    /// <summary>A picture whose pixels <paramref name="decodeAgain"/> gives again, so they need not stay in memory.</summary>
+    public Texture2D(int width, int height, byte[] rgba, Func<byte[]>? decodeAgain)
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
@@ -58,15 +71,46 @@ public sealed class Texture2D : Asset
 
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
+        _decodeAgain = decodeAgain;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>RGBA8 pixels; kept so the texture can be uploaded again or read back.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8 pixels, decoded again when they were dropped; a writer calls <see cref="MarkChanged"/> afterwards.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var pixels = _pixels;
+            if (pixels is null)
+            {
+                pixels = _decodeAgain!();
+                if (pixels.Length != Width * Height * 4)
+                {
+                    throw new InvalidDataException($"'{Name}' decoded again to {pixels.Length} bytes, not the {Width * Height * 4} of a {Width}x{Height} texture");
+                }
+
+                _pixels = pixels;
+            }
+
+            return pixels;
+        }
+    }
+
+    /// <summary>False once the pixels were dropped and nobody has read them since.</summary>
+    public bool HasPixels => _pixels is not null;
+
+    /// <summary>
+    /// True for a picture that can be decoded again and was never changed in place: its pixels are the file's,
+    /// so they can be dropped and given back unchanged.
+    /// </summary>
+    public bool CanDropPixels => _decodeAgain is not null && Version == 0 && !KeepPixels;
+
+    /// <summary>Keeps the pixels in memory even once uploaded, for a picture read often (a height map, a mask).</summary>
+    public bool KeepPixels { get; set; }
 
     /// <summary>Bumped when <see cref="Pixels"/> change, so backends upload again.</summary>
     public int Version { get; private set; }
@@ -75,7 +119,24 @@ public sealed class Texture2D : Asset
 
     public bool Bilinear { get; set; } = true;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        // Changed pixels are no longer the file's: from now on they stay.
+        _ = Pixels;
+        Version++;
+    }
+
+    /// <summary>Lets go of the pixels when <see cref="CanDropPixels"/>; true when they were dropped.</summary>
+    public bool DropPixels()
+    {
+        if (!CanDropPixels)
+        {
+            return false;
+        }
+
+        _pixels = null;
+        return true;
+    }
 
     public static Texture2D Solid(int width, int height, Color color)
     {

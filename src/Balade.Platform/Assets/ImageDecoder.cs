@@ -13,22 +13,11 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is empty, not a picture");
         }
 
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-        {
-            throw new InvalidDataException($"'{name}' is not a picture that can be read: {e.Message}", e);
-        }
+        var file = encoded.ToArray();
+        var (width, height, pixels) = Read(file, name);
 
-        if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
-        {
-            throw new InvalidDataException($"'{name}' is not a picture that can be read");
-        }
-
-        return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
+        // The file is a fraction of its pixels' size: kept, it lets the picture drop its pixels once uploaded.
+        return new Texture2D(width, height, pixels, () => Read(file, name).Pixels) { Name = name };
     }
 
     public static bool TryDecode(ReadOnlySpan<byte> encoded, string name, out Texture2D? texture, out string error)
@@ -45,5 +34,30 @@ public static class ImageDecoder
             error = e.Message;
             return false;
         }
+    }
+
+    private static (int Width, int Height, byte[] Pixels) Read(byte[] file, string name)
+    {
+        if (PngRowDecoder.TryDecode(file, out var width, out var height, out var rgba))
+        {
+            return (width, height, rgba);
+        }
+
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            throw new InvalidDataException($"'{name}' is not a picture that can be read: {e.Message}", e);
+        }
+
+        if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"'{name}' is not a picture that can be read");
+        }
+
+        return (image.Width, image.Height, image.Data);
     }
 }

@@ -31,6 +31,8 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// <item><c>waitfor &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until the object is active; fails on timeout;</item>
 /// <item><c>waittext &lt;text&gt; [timeout=&lt;seconds&gt;]</c> — until an active label shows a text containing it; fails on timeout;</item>
 /// <item><c>settle [timeout=&lt;seconds&gt;]</c> — until the screen stops changing (pictures loaded, fades and glides done); fails on timeout;</item>
+/// <item><c>waitgone &lt;object path&gt; [timeout=&lt;seconds&gt;]</c> — until no active object is there; fails on timeout;</item>
+/// <item><c>waitnear &lt;lat&gt;,&lt;lon&gt; &lt;metres&gt; [timeout=&lt;seconds&gt;]</c> — until the last position fix is that close; fails on timeout;</item>
 /// <item><c>resize &lt;width&gt; &lt;height&gt;</c> — the window's new size in pixels;</item>
 /// <item><c>screenshot &lt;file&gt;</c>, <c>dump &lt;file&gt;</c> — the frame as PNG, the scene tree as JSON;</item>
 /// <item><c>quit [exit code]</c>.</item>
@@ -40,7 +42,7 @@ public sealed class AutomationScriptException(string scriptName, int line, strin
 /// </summary>
 public sealed partial class AutomationScript
 {
-    private const string StepNames = "click, doubleclick, drag, scroll, key, hold, wheel, type, wait, waituntil, waitfor, waittext, settle, resize, screenshot, dump, quit";
+    private const string StepNames = "click, doubleclick, drag, scroll, key, hold, wheel, type, wait, waituntil, waitfor, waitgone, waitnear, waittext, settle, resize, screenshot, dump, quit";
 
     private AutomationScript(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -172,6 +174,15 @@ public sealed partial class AutomationScript
                 var (extra, timeout) = SplitTimeout(args, Bad);
                 return extra.Length == 0 ? new SettleStep(number, text, timeout) : throw Bad("expected settle [timeout=<seconds>]");
             }
+
+            case "waitgone":
+            {
+                var (path, timeout) = SplitTimeout(args, Bad);
+                return new WaitGoneStep(number, text, RequirePath(path, "waitgone <object path> [timeout=<seconds>]", Bad), timeout);
+            }
+
+            case "waitnear":
+                return ParseWaitNear(args, number, text, Bad);
             case "resize":
             {
                 var parts = args.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
@@ -196,6 +207,20 @@ public sealed partial class AutomationScript
             default:
                 throw Bad($"unknown step '{verb}' (the steps are {StepNames})");
         }
+    }
+
+    private static WaitNearStep ParseWaitNear(string args, int number, string line, Func<string, AutomationScriptException> bad)
+    {
+        const string Usage = "expected waitnear <lat>,<lon> <metres> [timeout=<seconds>] (decimal degrees with a point)";
+        var (rest, timeout) = SplitTimeout(args, bad);
+        var parts = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        var point = parts.Length == 2 ? parts[0].Split(',') : [];
+        return point.Length == 2
+            && TryNumber(point[0], out var lat) && lat is >= -90 and <= 90
+            && TryNumber(point[1], out var lon) && lon is >= -180 and <= 180
+            && TryNumber(parts[1], out var metres) && metres >= 0
+            ? new WaitNearStep(number, line, lat, lon, metres, timeout)
+            : throw bad(Usage);
     }
 
     /// <summary>The arguments without a trailing <c>timeout=&lt;seconds&gt;</c>, and that time-out (null when there is none).</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Balade.Platform.Diagnostics;
 using Balade.Platform.Input;
 using Balade.Platform.Scene;
 
@@ -8,7 +9,9 @@ namespace Balade.Platform.Automation;
 /// <summary>
 /// Writes the scene tree as JSON, for tests and content authors:
 /// <code>
-/// { "frame": 12, "time": 0.2, "screen": [1280, 720], "rectOrigin": "bottom-left",
+/// { "frame": 12, "time": 0.2, "screen": [1280, 720],
+///   "frameTime": { "last": 6.1, "median": 5.8, "mean": 6.0, "max": 9.4, "frames": 120 },
+///   "rectOrigin": "bottom-left",
 ///   "roots": [ { "name": "Root", "path": "Root", "active": true, "components": ["Transform", "Canvas"],
 ///                "text": null, "rect": [x, y, width, height] or null, "children": [ ... ] } ] }
 /// </code>
@@ -16,7 +19,8 @@ namespace Balade.Platform.Automation;
 /// <c>path</c> is the names from the top-level object down joined with "/"; <c>components</c> are the
 /// components' class names in order; <c>text</c> is what a text label shows (null otherwise);
 /// <c>rect</c> is the object's rectangle on screen in pixels, origin at the bottom-left corner of the
-/// screen, y up (null when nothing places it on screen).
+/// screen, y up (null when nothing places it on screen). <c>frameTime</c> is in milliseconds over the last
+/// frames the window drew (<see cref="FrameTimes"/>), null in a host that does not measure them.
 /// </summary>
 public static class SceneDump
 {
@@ -36,6 +40,7 @@ public static class SceneDump
             json.WriteNumberValue(display?.Width ?? 0);
             json.WriteNumberValue(display?.Height ?? 0);
             json.WriteEndArray();
+            WriteFrameTimes(json, engine.Services.Get<FrameTimes>());
             json.WriteString("rectOrigin", "bottom-left");
             json.WritePropertyName("roots");
             json.WriteStartArray();
@@ -118,6 +123,23 @@ public static class SceneDump
         }
 
         json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    private static void WriteFrameTimes(Utf8JsonWriter json, FrameTimes? times)
+    {
+        if (times is null)
+        {
+            json.WriteNull("frameTime");
+            return;
+        }
+
+        json.WriteStartObject("frameTime");
+        json.WriteNumber("last", Math.Round(times.Last, 3));
+        json.WriteNumber("median", Math.Round(times.Median, 3));
+        json.WriteNumber("mean", Math.Round(times.Mean, 3));
+        json.WriteNumber("max", Math.Round(times.Max, 3));
+        json.WriteNumber("frames", times.Count);
         json.WriteEndObject();
     }
 

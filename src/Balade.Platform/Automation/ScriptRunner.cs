@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Balade.Platform.Hosting;
+using Balade.Platform.Location;
 using Balade.Platform.Scene;
 
 namespace Balade.Platform.Automation;
@@ -8,7 +9,7 @@ namespace Balade.Platform.Automation;
 /// <summary>How a script runs.</summary>
 public sealed record ScriptRunnerOptions
 {
-    /// <summary>Seconds a <c>waitfor</c> step waits when its line gives no timeout.</summary>
+    /// <summary>Seconds a <c>waitfor</c>, <c>waitgone</c> or <c>waitnear</c> step waits when its line gives no timeout.</summary>
     public double WaitForTimeout { get; init; } = 10;
 
     /// <summary>Seconds a <c>settle</c> step waits for a still screen when its line gives no timeout.</summary>
@@ -249,8 +250,28 @@ public sealed class ScriptRunner : IDisposable
                     : false;
             }
 
+            case WaitGoneStep waitGone:
+            {
+                var limit = waitGone.Timeout ?? _options.WaitForTimeout;
+                if (first)
+                {
+                    _deadline = _engine.Time.Time + limit;
+                }
+
+                if (_engine.Scene.Find(waitGone.Path) is null)
+                {
+                    return true;
+                }
+
+                return _engine.Time.Time >= _deadline
+                    ? throw new StepFailure($"'{waitGone.Path}' was still active after {limit:0.###} s")
+                    : false;
+            }
+
             case SettleStep settle:
                 return RunSettle(settle, first);
+            case WaitNearStep near:
+                return RunWaitNear(near, first);
             case ResizeStep resize:
                 return RunResize(resize, first);
             case ScreenshotStep shot:
@@ -273,6 +294,35 @@ public sealed class ScriptRunner : IDisposable
             default:
                 throw new StepFailure($"this runner does not know the step {step.GetType().Name}");
         }
+    }
+
+    private bool RunWaitNear(WaitNearStep near, bool first)
+    {
+        var limit = near.Timeout ?? _options.WaitForTimeout;
+        if (first)
+        {
+            _deadline = _engine.Time.Time + limit;
+        }
+
+        // Before its first fix the service reports latitude 0, longitude 0: far from any point worth waiting for.
+        var service = _engine.Services.Get<ILocationService>();
+        var distance = service is { Status: LocationServiceStatus.Running }
+            ? GeoMath.Distance(service.LastFix.Latitude, service.LastFix.Longitude, near.Latitude, near.Longitude)
+            : double.PositiveInfinity;
+        if (distance <= near.Metres)
+        {
+            return true;
+        }
+
+        if (_engine.Time.Time < _deadline)
+        {
+            return false;
+        }
+
+        var where = service is null ? "there is no location service"
+            : double.IsPositiveInfinity(distance) ? $"the location service is {service.Status}"
+            : string.Create(CultureInfo.InvariantCulture, $"the last fix is {distance:0.#} m away");
+        throw new StepFailure(string.Create(CultureInfo.InvariantCulture, $"not within {near.Metres:0.###} m of {near.Latitude},{near.Longitude} after {limit:0.###} s: {where}"));
     }
 
     private bool RunResize(ResizeStep resize, bool first)

@@ -42,6 +42,12 @@ public sealed record WaitTextStep(int Line, string Text, string Shown, double? T
 /// <summary>Wait until the screen stops changing (captures in a row match); fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
 public sealed record SettleStep(int Line, string Text, double? Timeout) : ScriptStep(Line, Text);
 
+/// <summary>Wait until no active object is at the path any more (a cover, a panel closing); fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
+public sealed record WaitGoneStep(int Line, string Text, string Path, double? Timeout) : ScriptStep(Line, Text);
+
+/// <summary>Wait until the location service's last fix lies within <see cref="Metres"/> of the point; fail after <see cref="Timeout"/> seconds (null: the runner's default).</summary>
+public sealed record WaitNearStep(int Line, string Text, double Latitude, double Longitude, double Metres, double? Timeout) : ScriptStep(Line, Text);
+
 public sealed record ScreenshotStep(int Line, string Text, string File) : ScriptStep(Line, Text);
 
 public sealed record DumpStep(int Line, string Text, string File) : ScriptStep(Line, Text);

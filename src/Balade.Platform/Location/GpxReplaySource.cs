@@ -30,9 +30,12 @@ public sealed class GpxReplaySource : ILocationSource
 
     public double Speed { get; }
 
+    /// <summary>The track file's name, without its folder.</summary>
+    public string FileName => Path.GetFileName(_path);
+
     public string Description => Speed == 1
-        ? $"trace GPX {Path.GetFileName(_path)}"
-        : string.Create(CultureInfo.InvariantCulture, $"trace GPX {Path.GetFileName(_path)} ×{Speed:0.##}");
+        ? $"trace GPX {FileName}"
+        : string.Create(CultureInfo.InvariantCulture, $"trace GPX {FileName} ×{Speed:0.##}");
 
     public bool Failed { get; private set; }
 

@@ -33,6 +33,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     private string? _text;
     private Texture2D? _texture;
     private string? _textureError;
+    private Task _run = Task.CompletedTask;
 
     private HttpRequest(string url, HttpGetOptions options)
     {
@@ -87,8 +88,19 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new HttpRequest(url, options ?? new HttpGetOptions());
-        _ = Task.Run(request.RunAsync);
+        request._run = Task.Run(request.RunAsync);
         return request;
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="timeout"/> has passed; true when done.
+    /// For a local file, whose read is shorter than a frame, so that its text is there in the frame that asked.
+    /// </summary>
+    public bool WaitDone(TimeSpan timeout)
+    {
+        // The run turns every fault into the request's error: it does not throw.
+        _run.Wait(timeout);
+        return _done;
     }
 
     /// <summary>The body decoded as a picture, or null with <paramref name="error"/> saying why.</summary>

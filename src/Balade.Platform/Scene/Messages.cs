@@ -80,6 +80,7 @@ public sealed class MessageMethod
         var parameters = method.GetParameters();
         ParameterType = parameters.Length == 1 ? parameters[0].ParameterType : null;
         _invoke = MessageInvoker.Create(method, ParameterType);
+        DirectEntry = FindDirectEntry(method, ParameterType);
     }
 
     public string Name => Method.Name;
@@ -88,6 +89,14 @@ public sealed class MessageMethod
 
     /// <summary>The type of the single parameter, or null for an operation without one.</summary>
     public Type? ParameterType { get; }
+
+    /// <summary>
+    /// The operation's code, callable as a plain function whose first argument is the target, or 0. Given only
+    /// where that call is what a call on any target would run and passes its arguments the same way: an
+    /// operation that cannot be overridden, of a class that is neither a value type nor generic, returning
+    /// nothing and taking no argument or a reference.
+    /// </summary>
+    internal nint DirectEntry { get; }
 
     /// <summary>Calls the operation; a wrong number or type of argument raises <see cref="MessageArgumentException"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -123,6 +132,32 @@ public sealed class MessageMethod
     /// class and had <see cref="Accepts"/> approve the argument.
     /// </summary>
     internal object? InvokeVerified(object target, object? value) => _invoke.Invoke(target, value);
+
+    /// <summary>
+    /// <see cref="InvokeVerified"/> on each live target in turn, for <see cref="MessageRoute"/>: every target is of the
+    /// class this operation was found on and the argument was approved. <paramref name="current"/> tells the index
+    /// (from <paramref name="first"/>) of the target being called, so a failure can be put down to its receiver.
+    /// </summary>
+    internal void InvokeEachVerified(ReadOnlySpan<Component> targets, object? value, ref int current, int first) =>
+        _invoke.InvokeEach(targets, value, ref current, first);
+
+    private static nint FindDirectEntry(MethodInfo method, Type? parameterType)
+    {
+        var declaring = method.DeclaringType!;
+        var overridable = method.IsVirtual && !method.IsFinal;
+        if (overridable || declaring.IsValueType || declaring.IsGenericType || method.IsGenericMethod)
+        {
+            return 0;
+        }
+
+        // A returned structure goes through a hidden buffer whose place differs between instance and plain calls.
+        if (parameterType is { IsValueType: true } || method.ReturnType != typeof(void))
+        {
+            return 0;
+        }
+
+        return method.MethodHandle.GetFunctionPointer();
+    }
 
     // Kept out of Invoke so that the usual call, whose classes were seen before, stays small.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -182,6 +217,23 @@ internal abstract class MessageInvoker
     /// </summary>
     public abstract object? Invoke(object target, object? argument);
 
+    /// <summary>
+    /// <see cref="Invoke"/> on each target that is not destroyed, with the same guarantees from the caller; the
+    /// loop sits inside the invoker so that each call goes straight to the typed delegate.
+    /// </summary>
+    public virtual void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+    {
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i];
+            if (!target.IsDestroyed)
+            {
+                current = first + i;
+                Invoke(target, argument);
+            }
+        }
+    }
+
     public static MessageInvoker Create(MethodInfo method, Type? parameterType)
     {
         var declaring = method.DeclaringType!;
@@ -220,6 +272,20 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target));
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target));
+                }
+            }
+        }
     }
 
     private sealed class FuncInvoker<TTarget, TResult>(MethodInfo method) : MessageInvoker
@@ -228,6 +294,20 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TResult> _call = method.CreateDelegate<Func<TTarget, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target));
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target));
+                }
+            }
+        }
     }
 
     private sealed class ActionInvokerOfReference<TTarget, TArgument>(MethodInfo method) : MessageInvoker
@@ -241,6 +321,21 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = Unsafe.As<TArgument>(argument)!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class FuncInvokerOfReference<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
@@ -250,6 +345,21 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), Unsafe.As<TArgument>(argument)!);
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = Unsafe.As<TArgument>(argument)!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class ActionInvokerOfValue<TTarget, TArgument>(MethodInfo method) : MessageInvoker
@@ -262,6 +372,21 @@ internal abstract class MessageInvoker
             _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
             return null;
         }
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = (TArgument)argument!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class FuncInvokerOfValue<TTarget, TArgument, TResult>(MethodInfo method) : MessageInvoker
@@ -270,6 +395,21 @@ internal abstract class MessageInvoker
         private readonly Func<TTarget, TArgument, TResult> _call = method.CreateDelegate<Func<TTarget, TArgument, TResult>>();
 
         public override object? Invoke(object target, object? argument) => _call(Unsafe.As<TTarget>(target), (TArgument)argument!);
+
+        public override void InvokeEach(ReadOnlySpan<Component> targets, object? argument, ref int current, int first)
+        {
+            var call = _call;
+            var value = (TArgument)argument!;
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (!target.IsDestroyed)
+                {
+                    current = first + i;
+                    call(Unsafe.As<TTarget>(target), value);
+                }
+            }
+        }
     }
 
     private sealed class ExpressionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker

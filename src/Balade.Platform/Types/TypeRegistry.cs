@@ -20,6 +20,9 @@ public sealed class TypeRegistry
 
     public IReadOnlyCollection<Assembly> Assemblies => _assemblies;
 
+    /// <summary>Changes whenever an assembly is added, so that what was worked out from the registered classes can be redone.</summary>
+    public int Version { get; private set; }
+
     public void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -28,6 +31,7 @@ public sealed class TypeRegistry
             if (_assemblies.Add(assembly))
             {
                 _byName.Clear();
+                Version++;
             }
         }
     }

@@ -1,10 +1,8 @@
 using Balade.Platform;
 using Balade.Platform.Assets;
 using Balade.Platform.Audio;
-using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
-using Balade.Platform.Raylib.Audio;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
@@ -44,45 +42,26 @@ public static class ClassicLauncher
         }
 
         options.Installed?.Invoke(Path.Combine(data.Root, ClassicInstall.DataFolderName), loader.Builtin.Root);
-        using var host = new RaylibHost(engine, new RaylibHostOptions
+        var window = new SceneWindowOptions
         {
-            Title = Title,
-            Width = options.Width,
-            Height = options.Height,
-            FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
-            Background = PageColor,
+            Caller = "ClassicLauncher.Run",
+            SceneName = "the classic scene",
+            Window = new RaylibHostOptions
+            {
+                Title = Title,
+                Width = options.Width,
+                Height = options.Height,
+                FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
+                Background = PageColor,
+            },
+            Automation = options.Automation,
+            Sound = true,
+        };
+        return SceneWindow.Run(engine, window, _ =>
+        {
+            SceneLoader.Load(engine, Path.Combine(loader.Builtin.Root, ScenePath));
+            return null;
         });
-        try
-        {
-            host.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            log.Error($"ClassicLauncher.Run: {e.Message}");
-            return 1;
-        }
-
-        var audio = RaylibAudioDevice.Open(engine);
-        try
-        {
-            try
-            {
-                SceneLoader.Load(engine, Path.Combine(loader.Builtin.Root, ScenePath));
-            }
-            catch (TemplateException e)
-            {
-                log.Error($"ClassicLauncher.Run: the classic scene cannot be loaded: {e.Message}");
-                return 1;
-            }
-
-            using var session = AutomationSession.Start(engine, options.Automation);
-            host.Run();
-            return session.Complete();
-        }
-        finally
-        {
-            (audio as IDisposable)?.Dispose();
-        }
     }
 
     /// <summary>

@@ -4,7 +4,6 @@ using Balade.Platform.Audio;
 using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
-using Balade.Platform.Raylib.Audio;
 using Balade.Platform.Scene;
 using Balade.Platform.Templates;
 using Balade.Platform.UI;
@@ -45,51 +44,32 @@ public static class GalleryLauncher
 
         var engine = new Engine(log: log);
         var loader = Prepare(engine, options.BuiltinRoot);
-        using var host = new RaylibHost(engine, new RaylibHostOptions
+        var window = new SceneWindowOptions
         {
-            Title = Title,
-            Width = options.Width,
-            Height = options.Height,
-            FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
-            Background = PageColor,
-        });
-        try
-        {
-            host.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            log.Error($"GalleryLauncher.Run: {e.Message}");
-            return 1;
-        }
-
-        var audio = RaylibAudioDevice.Open(engine);
-        try
-        {
-            try
+            Caller = "GalleryLauncher.Run",
+            SceneName = "the gallery scene",
+            Window = new RaylibHostOptions
             {
-                LoadScene(engine);
-            }
-            catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
-            {
-                log.Error($"GalleryLauncher.Run: the gallery scene cannot be loaded: {e.Message}");
-                return 1;
-            }
-
-            using var session = AutomationSession.Start(engine, new AutomationOptions
+                Title = Title,
+                Width = options.Width,
+                Height = options.Height,
+                FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
+                Background = PageColor,
+            },
+            Automation = new AutomationOptions
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 DumpPath = options.DumpPath,
                 ScriptPath = options.ScriptPath,
-            });
-            host.Run();
-            return session.Complete();
-        }
-        finally
+            },
+            Sound = true,
+        };
+        return SceneWindow.Run(engine, window, _ =>
         {
-            (audio as IDisposable)?.Dispose();
-        }
+            LoadScene(engine);
+            return null;
+        });
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Xml;
 using Balade.Core.Messages;
 using Balade.Platform.Diagnostics;
@@ -42,15 +43,18 @@ internal static class LayerDispatch
         try
         {
             // A snapshot: a receiver that edits the document must not derail the walk.
-            var nodes = Snapshot(pElement.ChildNodes);
+            var nodes = Snapshot(pElement);
+
+            // One argument list for every message of the pass: a delivery reads it and keeps nothing of it.
+            var argument = new object?[1];
             foreach (var node in nodes)
             {
-                FirstPass(node, pLayer, pCallingObject, log);
+                FirstPass(node, pLayer, pCallingObject, log, argument);
             }
 
             if (FirstEvents(nodes) is { } events)
             {
-                foreach (var node in Snapshot(events.ChildNodes))
+                foreach (var node in Snapshot(events))
                 {
                     VexaloHelper.SendMessageToAll(pLayer, MessageName(node), [node]);
                 }
@@ -67,10 +71,56 @@ internal static class LayerDispatch
         }
     }
 
-    /// <summary>"Set" followed by the node's name with its first letter upper-cased, the rest as written.</summary>
-    public static string MessageName(XmlNode node) => "Set" + VexaloHelper.Capitalize(node.Name);
+    // Documents use a few dozen element names over and over; beyond this many, names are no longer kept.
+    private const int KeptMessageNames = 1024;
 
-    private static void FirstPass(XmlNode node, SceneObject layer, SceneObject? callingObject, Logger log)
+    private const int RecentNames = 8;
+
+    private static readonly ConcurrentDictionary<string, string> MessageNames = new(StringComparer.Ordinal);
+
+    // A document's names are atomized: its elements of one name share one string, found here by reference.
+    [ThreadStatic]
+    private static (string Name, string Message)[]? t_recent;
+
+    [ThreadStatic]
+    private static int t_nextRecent;
+
+    /// <summary>"Set" followed by the node's name with its first letter upper-cased, the rest as written.</summary>
+    public static string MessageName(XmlNode node)
+    {
+        var name = node.Name;
+        var recent = t_recent ??= new (string, string)[RecentNames];
+        for (var i = 0; i < recent.Length; i++)
+        {
+            if (ReferenceEquals(recent[i].Name, name))
+            {
+                return recent[i].Message;
+            }
+        }
+
+        var message = MessageNameOf(name);
+        recent[t_nextRecent] = (name, message);
+        t_nextRecent = (t_nextRecent + 1) % RecentNames;
+        return message;
+    }
+
+    private static string MessageNameOf(string name)
+    {
+        if (MessageNames.TryGetValue(name, out var message))
+        {
+            return message;
+        }
+
+        message = "Set" + VexaloHelper.Capitalize(name);
+        if (MessageNames.Count < KeptMessageNames)
+        {
+            MessageNames.TryAdd(name, message);
+        }
+
+        return message;
+    }
+
+    private static void FirstPass(XmlNode node, SceneObject layer, SceneObject? callingObject, Logger log, object?[] argument)
     {
         var name = node.Name.ToLowerInvariant();
         if (name.StartsWith('#') || name == EventsElement)
@@ -104,7 +154,7 @@ internal static class LayerDispatch
             throw new InvalidOperationException($"the node '{node.Name}' ({node.NodeType}) is not an element");
         }
 
-        var rootSender = element.GetAttribute("rootsender");
+        var (rootSender, localEvent) = TargetAttributes(element);
         SceneObject? target;
         if (rootSender.Length > 0)
         {
@@ -114,7 +164,7 @@ internal static class LayerDispatch
                 return;
             }
         }
-        else if (element.GetAttribute("localevent").Length > 0)
+        else if (localEvent.Length > 0)
         {
             target = callingObject ?? throw new InvalidOperationException($"'{element.Name}' is a localevent element but the dispatch has no calling object");
         }
@@ -123,7 +173,34 @@ internal static class LayerDispatch
             target = layer;
         }
 
-        VexaloHelper.BroadcastToAll(target, MessageName(element), [element]);
+        argument[0] = element;
+        VexaloHelper.BroadcastToAll(target, MessageName(element), argument);
+    }
+
+    /// <summary>What <c>GetAttribute</c> gives for "rootsender" and "localevent" (the first of each name, else empty), in one walk.</summary>
+    private static (string RootSender, string LocalEvent) TargetAttributes(XmlElement element)
+    {
+        string? rootSender = null;
+        string? localEvent = null;
+        if (element.HasAttributes)
+        {
+            var attributes = element.Attributes;
+            for (var i = 0; i < attributes.Count; i++)
+            {
+                var attribute = attributes[i];
+                var name = attribute.Name;
+                if (rootSender is null && name == "rootsender")
+                {
+                    rootSender = attribute.Value;
+                }
+                else if (localEvent is null && name == "localevent")
+                {
+                    localEvent = attribute.Value;
+                }
+            }
+        }
+
+        return (rootSender ?? string.Empty, localEvent ?? string.Empty);
     }
 
     private static void PlaySound(XmlElement element, SceneObject layer, Logger log)
@@ -183,12 +260,20 @@ internal static class LayerDispatch
         return null;
     }
 
-    private static XmlNode[] Snapshot(XmlNodeList list)
+    // By sibling links: indexing the child list walks from the first child at every index.
+    private static XmlNode[] Snapshot(XmlNode parent)
     {
-        var nodes = new XmlNode[list.Count];
-        for (var i = 0; i < nodes.Length; i++)
+        var count = 0;
+        for (var n = parent.FirstChild; n is not null; n = n.NextSibling)
         {
-            nodes[i] = list[i]!;
+            count++;
+        }
+
+        var nodes = new XmlNode[count];
+        var i = 0;
+        for (var n = parent.FirstChild; n is not null && i < count; n = n.NextSibling)
+        {
+            nodes[i++] = n;
         }
 
         return nodes;

@@ -43,45 +43,32 @@ public static class MapSceneLauncher
         var engine = new Engine(log: log);
         var (loader, location) = Prepare(engine, options.Location, options.BuiltinRoot);
         using var service = location;
-        using var host = new RaylibHost(engine, new RaylibHostOptions
+        var window = new SceneWindowOptions
         {
-            Title = Title,
-            Width = options.Width,
-            Height = options.Height,
-            FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
-            Background = SkyColor,
-        });
-        try
-        {
-            host.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            log.Error($"MapSceneLauncher.Run: {e.Message}");
-            return 1;
-        }
-
-        try
+            Caller = "MapSceneLauncher.Run",
+            SceneName = "the map scene",
+            Window = new RaylibHostOptions
+            {
+                Title = Title,
+                Width = options.Width,
+                Height = options.Height,
+                FontDirectory = Path.Combine(loader.Builtin.Root, "Fonts"),
+                Background = SkyColor,
+            },
+            Automation = new AutomationOptions
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                DumpPath = options.DumpPath,
+                ScriptPath = options.ScriptPath,
+            },
+        };
+        return SceneWindow.Run(engine, window, host =>
         {
             LoadScene(engine);
-        }
-        catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"MapSceneLauncher.Run: the map scene cannot be loaded: {e.Message}");
-            return 1;
-        }
-
-        var showLocation = options.ShowLocation || location.Source is SimulatedWalkerSource;
-        using var overlay = showLocation ? LocationOverlay.Attach(host, engine, location) : null;
-        using var session = AutomationSession.Start(engine, new AutomationOptions
-        {
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            DumpPath = options.DumpPath,
-            ScriptPath = options.ScriptPath,
+            var showLocation = options.ShowLocation || location.Source is SimulatedWalkerSource;
+            return showLocation ? LocationOverlay.Attach(host, engine, location) : null;
         });
-        host.Run();
-        return session.Complete();
     }
 
     /// <summary>

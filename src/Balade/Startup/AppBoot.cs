@@ -28,7 +28,14 @@ public static class AppBoot
     private const string NoServerUrl = "http://127.0.0.1:9/";
 
     /// <param name="earlyErrors">Problems found before the log existed (the settings file), logged first.</param>
-    public static int Run(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors)
+    public static int Run(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors) => Run(Begin(settings, data, earlyErrors));
+
+    /// <summary>
+    /// What goes ahead of the window, on any thread: the log, and for a visit the content server, the version
+    /// request and the engine's preparation, all of which then run while the window opens.
+    /// </summary>
+    /// <param name="earlyErrors">Problems found before the log existed (the settings file), logged first.</param>
+    public static AppStart Begin(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
@@ -36,7 +43,7 @@ public static class AppBoot
 
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
-        FileLogSink? file = null;
+        FileLogSink? file;
         try
         {
             data.EnsureExists();
@@ -46,14 +53,50 @@ public static class AppBoot
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"AppBoot.Run: the data directory {data.Root} cannot be used: {e.Message}");
-            return StartFailedExitCode;
+            return new AppStart(settings, data, log, null) { Failed = true };
         }
 
+        foreach (var error in earlyErrors)
+        {
+            log.Error(error);
+        }
+
+        var start = new AppStart(settings, data, log, file);
+        if (GalleryLauncher.Handles(settings.Scene) || VEXALO.ClassicLauncher.Handles(settings.Scene) || MapScene.MapSceneLauncher.Handles(settings.Scene))
+        {
+            return start;
+        }
+
+        // The start scene's first frame checks the package's version: the request goes out while the window opens.
+        var sceneName = settings.Scene ?? StartScene;
+        var ahead = sceneName == StartScene ? new PackageVersionPrefetch() : null;
+        start.Server = string.IsNullOrWhiteSpace(settings.ContentUrl)
+            ? ContentServerStart.Begin(log, ahead is null ? null : baseUrl => ahead.Send(AppServices.PackageSettings(settings, data, baseUrl), settings.Visit))
+            : null;
+        if (ahead is not null && start.Server is null)
+        {
+            ahead.Send(AppServices.PackageSettings(settings, data, settings.ContentUrl!), settings.Visit);
+        }
+
+        start.ScenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
+        if (start.ScenePath is not null)
+        {
+            start.Preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene, ahead));
+        }
+
+        return start;
+    }
+
+    /// <summary>Runs what <see cref="Begin"/> set going, on the thread that runs the window; returns the exit code.</summary>
+    public static int Run(AppStart start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        var (settings, data, log) = (start.Settings, start.Data, start.Log);
         try
         {
-            foreach (var error in earlyErrors)
+            if (start.Failed)
             {
-                log.Error(error);
+                return StartFailedExitCode;
             }
 
             if (GalleryLauncher.Handles(settings.Scene))
@@ -71,47 +114,53 @@ public static class AppBoot
                 return MapScene.MapSceneLauncher.Run(MapSceneSettings.From(settings), log);
             }
 
-            return Serve(settings, data, log);
+            return Serve(start);
         }
         finally
         {
-            file?.Dispose();
+            start.File?.Dispose();
         }
     }
 
-    private static int Serve(AppSettings settings, DataDirectory data, Logger log)
+    /// <summary>The window the visit runs in; opened ahead of everything else it is the same.</summary>
+    public static RaylibHostOptions WindowOptions(AppSettings settings)
     {
-        var server = string.IsNullOrWhiteSpace(settings.ContentUrl) ? ContentServerStart.Begin(log) : null;
-        try
-        {
-            return Run(settings, data, log, server);
-        }
-        finally
-        {
-            server?.Stop();
-            StartupTrace.Mark("server stopped");
-        }
-    }
-
-    private static int Run(AppSettings settings, DataDirectory data, Logger log, ContentServerStart? server)
-    {
-        var options = new RaylibHostOptions
+        ArgumentNullException.ThrowIfNull(settings);
+        return new RaylibHostOptions
         {
             Title = $"Balade — {settings.Visit}",
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
+            Antialias = settings.Antialias,
+            ShowFrameTime = settings.ShowFps,
         };
+    }
 
+    private static int Serve(AppStart start)
+    {
+        try
+        {
+            return Run(start.Settings, start.Data, start.Log, start);
+        }
+        finally
+        {
+            StartupTrace.Mark("window closed");
+            start.Server?.Stop();
+            StartupTrace.Mark("server stopped");
+        }
+    }
+
+    private static int Run(AppSettings settings, DataDirectory data, Logger log, AppStart start)
+    {
+        var options = WindowOptions(settings);
         var sceneName = settings.Scene ?? StartScene;
-        var scenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
-        if (scenePath is null)
+        if (start.ScenePath is not { } scenePath || start.Preparing is not { } preparing)
         {
             log.Error($"AppBoot.Run: there is no built-in scene '{sceneName}'");
             return StartFailedExitCode;
         }
 
         // Creating the window keeps this thread busy for a good while: the engine is prepared meanwhile.
-        var preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene));
         try
         {
             RaylibHost.OpenWindow(options);
@@ -119,12 +168,13 @@ public static class AppBoot
         }
         catch (InvalidOperationException e)
         {
-            preparing.Wait();
+            (preparing.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose();
             log.Error($"AppBoot.Run: {e.Message}");
             return StartFailedExitCode;
         }
 
-        var (engine, services, pictures) = preparing.GetAwaiter().GetResult();
+        var (engine, services, pictures, audioDevice) = preparing.GetAwaiter().GetResult();
+        using var audio = audioDevice as IDisposable;
         StartupTrace.Mark("engine prepared");
 
         using var host = new RaylibHost(engine, options);
@@ -140,13 +190,11 @@ public static class AppBoot
         }
 
         // The sound device and the window's services exist before the scene wakes up.
-        using var audio = RaylibAudioDevice.Open(engine) as IDisposable;
-        if (server?.Server is { } started)
+        if (start.Server?.Server is { } started)
         {
             engine.Services.Set(AppServices.PackageSettings(settings, data, started.BaseUrl));
         }
 
-        StartupTrace.Mark("sound device open");
         try
         {
             SceneLoader.Load(engine, scenePath);
@@ -176,12 +224,15 @@ public static class AppBoot
         StartupTrace.Mark("loop ended");
 
         // Nothing downloads after the last frame: the server stops while the window closes.
-        server?.BeginStop();
+        start.Server?.BeginStop();
         return session?.Complete() ?? code;
     }
 
-    /// <summary>The engine with its services; for the start scene, the download screen's pictures start decoding too.</summary>
-    private static (Engine Engine, AppServices Services, PicturePrefetch? Pictures) Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene)
+    /// <summary>
+    /// The engine with its services and its sound device; for the start scene, the download screen's pictures
+    /// start decoding too, and its template is read ahead of the first frame.
+    /// </summary>
+    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead)
     {
         StartupTrace.Mark("engine");
         var engine = new Engine(log: log);
@@ -189,9 +240,37 @@ public static class AppBoot
         // The embedded server's address is known once it has started; it is set before the scene wakes up.
         var services = AppServices.Install(engine, settings, data, string.IsNullOrWhiteSpace(settings.ContentUrl) ? NoServerUrl : settings.ContentUrl);
         log.Info($"AppBoot.Run: visit {settings.Visit}, language {settings.Language}, data {data.Root}, mobile {services.Display.IsMobilePlatform}");
+        if (ahead is not null)
+        {
+            engine.Services.Set(ahead);
+        }
+
         var pictures = startScene ? PicturePrefetch.Start(services.Loader, DownloadBalade.LoadingScreens) : null;
+        if (startScene)
+        {
+            WarmTemplate(engine, VexAppManager.DownloaderTemplate);
+            FirstScreenPrefetch.Run(services.Loader, new VisitPackagePaths(data.Root), settings.Visit, log);
+        }
+
         StartupTrace.Mark("services installed");
-        return (engine, services, pictures);
+
+        // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
+        var audio = RaylibAudioDevice.Open(engine);
+        StartupTrace.Mark("sound device open");
+        return new PreparedEngine(engine, services, pictures, audio);
+    }
+
+    // The template is kept by the engine's template loader; its first use then only instantiates it.
+    private static void WarmTemplate(Engine engine, string resourcePath)
+    {
+        try
+        {
+            TemplateLoader.For(engine).Get(resourcePath);
+        }
+        catch (TemplateException)
+        {
+            // Its first use reads it again and reports what is wrong with it.
+        }
     }
 
     private static IDisposable TraceFrames(Engine engine)

@@ -43,6 +43,20 @@ public sealed record AppSettings
 
     public string? Script { get; init; }
 
+    /// <summary>4× multisampling: "on", "off" or "auto" (on with a GPU, off on a software renderer).</summary>
+    public string Msaa { get; init; } = "auto";
+
+    /// <summary>Draw the frame time in a corner of the window.</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>What <see cref="Msaa"/> asks of the window: true or false forces it, null leaves it to the renderer.</summary>
+    public bool? Antialias => Msaa switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => null,
+    };
+
     /// <summary>
     /// A visit name is a file name in the package (its version file, its configuration file): letters, digits,
     /// "_" and "-" only, so that no name can point elsewhere on disk or on the server.

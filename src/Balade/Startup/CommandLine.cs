@@ -20,13 +20,16 @@ public sealed class CommandLine
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame to this PNG file when quitting." };
     private readonly Option<string?> _dump = new("--dump") { Description = "Write the scene tree to this JSON file when quitting." };
     private readonly Option<string?> _script = new("--script") { Description = "Run an automation script of steps (click, drag, key, type, wait, waitfor, screenshot, dump, quit)." };
+    private readonly Option<string?> _msaa = new("--msaa") { Description = "4x multisampling: on, off, or auto (default: on with a GPU, off on a software renderer such as llvmpipe)." };
+    private readonly Option<bool> _showFps = new("--show-fps") { Description = "Show the frame time in the top-left corner." };
 
     public CommandLine()
     {
         Root = new RootCommand("Balade, a player for guided visits of a nature park.")
         {
-            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _classic, _location, _showLocation, _stall, _frames, _screenshot, _dump, _script,
+            _visit, _contentUrl, _dataDir, _lang, _dev, _window, _scene, _classic, _location, _showLocation, _stall, _frames, _screenshot, _dump, _script, _msaa, _showFps,
         };
+        _msaa.AcceptOnlyFromAmong("on", "off", "auto");
         _visit.Validators.Add(result =>
         {
             var name = ValueOf<string?>(result);
@@ -97,6 +100,8 @@ public sealed class CommandLine
             Screenshot = result.GetValue(_screenshot) ?? settings.Screenshot,
             Dump = result.GetValue(_dump) ?? settings.Dump,
             Script = result.GetValue(_script) ?? settings.Script,
+            Msaa = result.GetValue(_msaa) ?? settings.Msaa,
+            ShowFps = result.GetValue(_showFps) || settings.ShowFps,
         };
         if (AppSettings.TryParseWindow(result.GetValue(_window), out var w, out var h))
         {

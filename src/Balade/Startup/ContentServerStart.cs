@@ -18,15 +18,29 @@ internal sealed class ContentServerStart
 
     private ContentServerStart(Task<EmbeddedContentServer?> start) => _start = start;
 
-    public static ContentServerStart Begin(Logger log)
+    /// <param name="listening">
+    /// Sends the first request once the server listens (start-up's version request), given the server's base URL;
+    /// without it a probe warms the request path.
+    /// </param>
+    public static ContentServerStart Begin(Logger log, Action<string>? listening = null)
     {
         var start = Task.Run(() => StartServer(log));
 
-        // The address is handed out as soon as the server listens; the probe only runs alongside.
+        // The address is handed out as soon as the server listens; the first request only runs alongside.
         _ = start.ContinueWith(
-            static started =>
+            started =>
             {
-                if (started.Result is { } server)
+                if (started.Result is not { } server)
+                {
+                    return;
+                }
+
+                if (listening is not null)
+                {
+                    listening(server.BaseUrl);
+                    StartupTrace.Mark("version request sent");
+                }
+                else
                 {
                     Probe(server.BaseUrl);
                     StartupTrace.Mark("server probed");

@@ -1,7 +1,6 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using Balade.EndToEnd.Tests.Gallery;
 using Balade.EndToEnd.Tests.Window;
 using Balade.Platform.Assets;
@@ -13,12 +12,13 @@ namespace Balade.EndToEnd.Tests.Course;
 /// directory, the course document and maps from the embedded server, the visitor's walk replayed from a GPX
 /// file through the posts, the post identifiers typed on the keyboard and on the on-screen keypad.
 /// </summary>
-public sealed partial class CourseVisitWindowTests : IDisposable
+public sealed class CourseVisitWindowTests : IDisposable
 {
     private const string Canvas = "Root/MainCanvas";
     private const string Course = Canvas + "/templatecoroot_libre";
     private const string Panel = Course + "/Side/PanelParcours";
     private const string Ok = Course + "/PanelValidePoint/Card/ButtonOK";
+    private const string Finished = Course + "/PanelValidePoint/Card/ButtonResult/ButtonFermer";
 
     // As for the demo visit: drivers move a channel by a few steps; a lost label or marker moves far more.
     private const int ChannelThreshold = 24;
@@ -26,10 +26,16 @@ public sealed partial class CourseVisitWindowTests : IDisposable
 
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "course");
 
-    // The walk stands two minutes at each post. The timed run stands there two more at the start (see
-    // LongerAtTheStart); replayed ten times faster, it is at post 31 for the first 24 s of the replay, at 32 from
-    // 38 to 50 s, at 34 from 80 to 92 s and at 33 from 129 s on.
+    // Every wait below is for a condition (an object shown or hidden, the replayed position at a post), bounded
+    // by two minutes of the app's clock, which is the wall clock: generous, for a loaded machine.
+    private const string Patiently = "timeout=120";
+
+    // The walk through the posts of "Balade du belvédère" (tools/co_walk_gpx.py), replayed ten times faster: the
+    // visitor stands 48 s at the start, post 31, then 12 s at each post; the script meets the walk at each post.
     private static readonly string Walk = Path.Combine(AppContext.BaseDirectory, "Course", "co-balade-du-belvedere.gpx");
+
+    // The course document the embedded server offers: where the posts are.
+    private static readonly string Document = Path.Combine(AppContext.BaseDirectory, "server", "co_tar-velle", "course_orientation.xml");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("balade-course-").FullName;
 
@@ -40,82 +46,62 @@ public sealed partial class CourseVisitWindowTests : IDisposable
     {
         XDisplays.StartsALongRun();
 
-        // The screens before the start, in a run of their own: their screenshots wait for the screen to rest,
-        // which would eat into the walk's first post if the timed run below took them.
-        var screens = new StringBuilder()
-            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
-            .AppendLine("wait 2")
+        var data = Path.Combine(_folder, "data");
+        var script = new StringBuilder()
+            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose {Patiently}")
+
+            // The download screen covers the first screen until the visit is known to be the built-in one, then
+            // "Chargement des parcours" until the course document and its maps are in: either would take the tap.
+            .AppendLine($"waitgone VexBaladeManager/DownloadScreen {Patiently}")
+            .AppendLine($"waitgone {Canvas}/MainLayer/WaitDataPanel {Patiently}")
+
+            // The pointer's hover is worked out from a frame's input, and the frame that lifted the cover read it
+            // with the cover on: the first picture only lets that frame go by, the second shows the screen as it stays.
+            .AppendLine(Shot("accueil"))
             .AppendLine(Shot("accueil"))
             .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
-            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine("wait 0.3")
+            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours {Patiently}")
             .AppendLine(Shot("choix")).AppendLine(Dump("choix"))
             .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine($"waitfor {Panel}/ButtonTopDepart")
-            .AppendLine("wait 0.5")
+            .AppendLine($"waitfor {Panel}/ButtonTopDepart {Patiently}")
             .AppendLine(Shot("parcours")).AppendLine(Dump("parcours"))
-            .AppendLine("quit");
-        var screensPath = Path.Combine(_folder, "screens.script");
-        File.WriteAllText(screensPath, screens.ToString());
-        var (screensCode, screensOutput) = AppProcess.Run(
-            TimeSpan.FromMinutes(3), "--visit", "tar_velle_co", "--script", screensPath, "--data-dir", Path.Combine(_folder, "screens"), "--location", "gpx:" + Walk + "@10x");
-        Assert.True(screensCode == 0, $"the run through the screens before the start, exit code {screensCode}:\n{screensOutput}");
-
-        // The timed run goes straight to the start; from there the course's clock runs on screen, so its
-        // screenshots are taken as they come. The walk's replay starts with the app (its clock a second or
-        // two in), so each post is entered at a time on that clock, in the middle of the walk's stay there,
-        // whatever the steps before cost on a loaded machine.
-        var data = Path.Combine(_folder, "data");
-        var walk = LongerAtTheStart(Walk, Path.Combine(_folder, "walk.gpx"));
-        var script = new StringBuilder()
-            .AppendLine($"waitfor {Canvas}/MainLayer/Libre/Choose timeout=60")
-
-            // The course list comes in after its screen shows: a tap before it is lost.
-            .AppendLine("wait 2").AppendLine(CultureInfo.InvariantCulture, $"settle timeout={Demo.DemoRun.SettleTimeout}")
-            .AppendLine($"click {Canvas}/MainLayer/Libre/Choose")
-            .AppendLine($"waitfor {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours timeout=30")
-            .AppendLine("wait 0.3")
-            .AppendLine($"click {Canvas}/choix_libre/ParcoursChoixPanel2/EntreeParcours")
-            .AppendLine($"waitfor {Panel}/ButtonTopDepart timeout=30")
-            .AppendLine("wait 0.5")
             .AppendLine($"click {Panel}/ButtonTopDepart")
-            .AppendLine("wait 0.3")
 
             // At the start, on the keyboard: the field has the focus.
-            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            .AppendLine(AtPost("31"))
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine(Answer())
             .AppendLine(Dump("31"))
-            .AppendLine($"click {Ok}")
-            .AppendLine("type 77").AppendLine("key Enter").AppendLine("wait 0.4")
-            .AppendLine(Shot("erreur", settled: false)).AppendLine(Dump("erreur"))
-            .AppendLine($"click {Ok}")
+            .AppendLine(Close())
+            .AppendLine("type 77").AppendLine("key Enter").AppendLine(Answer())
+            .AppendLine(Shot("erreur")).AppendLine(Dump("erreur"))
+            .AppendLine(Close())
 
             // At the viewpoint, on the keypad.
-            .AppendLine("waituntil 45")
+            .AppendLine(AtPost("32"))
             .AppendLine($"click {Panel}/Saisie/Clavier/Key3").AppendLine($"click {Panel}/Saisie/Clavier/Key2")
-            .AppendLine($"click {Panel}/Saisie/Valider").AppendLine("wait 0.4")
+            .AppendLine($"click {Panel}/Saisie/Valider").AppendLine(Answer())
             .AppendLine(Dump("32"))
-            .AppendLine($"click {Ok}")
+            .AppendLine(Close())
 
-            // Walking along the rim: the GPS help shows where the visitor is (moving: the screen never rests).
-            .AppendLine("waituntil 66")
-            .AppendLine($"click {Panel}/ButtonGPS").AppendLine("wait 0.5")
-            .AppendLine(Shot("gps", settled: false)).AppendLine(Dump("gps"))
-            .AppendLine("waituntil 87")
-            .AppendLine("type 34").AppendLine("key Enter").AppendLine("wait 0.4")
-            .AppendLine($"click {Ok}")
-            .AppendLine("type 31").AppendLine("key Enter").AppendLine("wait 0.4")
+            // On the west corniche: the GPS help shows the visitor on the post.
+            .AppendLine(AtPost("34"))
+            .AppendLine($"click {Panel}/ButtonGPS").AppendLine($"waitfor {Course}/PanelCarte/BackgroundCarteCO/UserPos {Patiently}")
+            .AppendLine(Shot("gps")).AppendLine(Dump("gps"))
+            .AppendLine("type 34").AppendLine("key Enter").AppendLine(Answer())
+            .AppendLine(Close())
+            .AppendLine("type 31").AppendLine("key Enter").AppendLine(Answer())
             .AppendLine(Dump("doublon"))
-            .AppendLine($"click {Ok}")
-            .AppendLine("waituntil 135")
-            .AppendLine("type 33").AppendLine("key Enter").AppendLine("wait 0.6")
-            .AppendLine(Shot("fin", settled: false)).AppendLine(Dump("fin"))
-            .AppendLine($"click {Course}/PanelValidePoint/Card/ButtonResult/ButtonFermer").AppendLine("wait 0.5")
+            .AppendLine(Close())
+            .AppendLine(AtPost("33"))
+            .AppendLine("type 33").AppendLine("key Enter").AppendLine($"waitfor {Finished} {Patiently}")
+            .AppendLine(Shot("fin")).AppendLine(Dump("fin"))
+            .AppendLine($"click {Finished}").AppendLine($"waitgone {Course} {Patiently}")
             .AppendLine(Dump("ferme"))
             .AppendLine("quit");
         var path = Path.Combine(_folder, "course.script");
         File.WriteAllText(path, script.ToString());
 
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(5), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + walk + "@10x");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(15), "--visit", "tar_velle_co", "--script", path, "--data-dir", data, "--location", "gpx:" + Walk + "@10x");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Shows("choix", "Parcours libres", "Balade du belvédère", "Les dolines du causse");
@@ -145,40 +131,24 @@ public sealed partial class CourseVisitWindowTests : IDisposable
         }
     }
 
-    // Taken once the screen rests (a map still loading, a fade), whatever the machine's load.
-    /// <summary>
-    /// The walk with two more minutes at its first post: every point after the first comes 120 s later. Getting to
-    /// the start takes a few screens, each waited for; twelve seconds at the first post leave a loaded machine too
-    /// little of them.
-    /// </summary>
-    private static string LongerAtTheStart(string walk, string copy)
+    /// <summary>Waits until the replayed walk stands at the post: the post's own coordinates, to the metre.</summary>
+    private static string AtPost(string id)
     {
-        var first = true;
-        var text = WalkTime().Replace(File.ReadAllText(walk), m =>
-        {
-            if (first)
-            {
-                first = false;
-                return m.Value;
-            }
-
-            var at = DateTime.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-            return $"<time>{at.AddSeconds(120).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)}</time>";
-        });
-        Assert.False(first, $"no point of {walk} has a time");
-        File.WriteAllText(copy, text);
-        return copy;
+        var gps = XDocument.Load(Document).Descendants("poi").Single(p => (string?)p.Attribute("id") == id && p.Attribute("gps") is not null).Attribute("gps")!.Value.Split(';');
+        return $"waitnear {gps[1]},{gps[0]} 1 {Patiently}";
     }
 
-    [GeneratedRegex("<time>([^<]+)</time>")]
-    private static partial Regex WalkTime();
+    /// <summary>Waits for the answer to a typed post over the map.</summary>
+    private static string Answer() => $"waitfor {Ok} {Patiently}";
 
-    private static string Shot(string screen, bool settled = true)
+    /// <summary>Closes the answer ("OK") and waits until it is gone, so that the next post typed reaches the field.</summary>
+    private static string Close() => $"click {Ok}\nwaitgone {Ok} {Patiently}";
+
+    private static string Shot(string screen)
     {
         Directory.CreateDirectory(Shots);
         File.Delete(Path.Combine(Shots, screen + ".png"));
-        var shot = "screenshot " + Path.Combine(Shots, screen + ".png");
-        return settled ? $"settle timeout={Demo.DemoRun.SettleTimeout}\n{shot}" : shot;
+        return "screenshot " + Path.Combine(Shots, screen + ".png");
     }
 
     private string Dump(string screen) => "dump " + DumpPath(screen);

@@ -69,6 +69,25 @@ public class AutomationScriptTests
         Assert.Equal(("Root/Liste", 10f, 10f), (step.Path, step.Dx, step.Dy));
     }
 
+    [Fact]
+    public void Waitgone_and_waitnear_take_their_arguments_and_an_optional_timeout()
+    {
+        var script = AutomationScript.Parse(
+            """
+            waitgone VexBaladeManager/DownloadScreen
+            waitgone "Root/Panneau 2" timeout=4.5
+            waitnear 43.9853984,3.1928287 5
+            waitnear -12.5,-77.25  0 timeout=90
+            """);
+
+        Assert.Collection(
+            script.Steps,
+            s => Assert.Equal(new WaitGoneStep(1, "waitgone VexBaladeManager/DownloadScreen", "VexBaladeManager/DownloadScreen", null), s),
+            s => Assert.Equal(new WaitGoneStep(2, "waitgone \"Root/Panneau 2\" timeout=4.5", "Root/Panneau 2", 4.5), s),
+            s => Assert.Equal(new WaitNearStep(3, "waitnear 43.9853984,3.1928287 5", 43.9853984, 3.1928287, 5, null), s),
+            s => Assert.Equal(new WaitNearStep(4, "waitnear -12.5,-77.25  0 timeout=90", -12.5, -77.25, 0, 90), s));
+    }
+
     [Theory]
     [InlineData("clik Root/A", 1, "unknown step 'clik'")]
     [InlineData("# comment\n\nwait abc", 3, "expected wait <seconds>")]
@@ -89,6 +108,14 @@ public class AutomationScriptTests
     [InlineData("waituntil soon", 1, "expected waituntil <seconds>")]
     [InlineData("settle soon", 1, "expected settle [timeout=<seconds>]")]
     [InlineData("settle timeout=-1", 1, "expected timeout=<seconds>")]
+    [InlineData("waitgone timeout=2", 1, "expected waitgone <object path>")]
+    [InlineData("waitgone Root/A timeout=-1", 1, "expected timeout=<seconds>")]
+    [InlineData("waitnear 43.98 3.19 5", 1, "expected waitnear <lat>,<lon> <metres>")]
+    [InlineData("waitnear 43,98,3,19 5", 1, "expected waitnear <lat>,<lon> <metres>")]
+    [InlineData("waitnear 43.98,3.19", 1, "expected waitnear <lat>,<lon> <metres>")]
+    [InlineData("waitnear 43.98,3.19 -5", 1, "expected waitnear <lat>,<lon> <metres>")]
+    [InlineData("waitnear 93.98,3.19 5", 1, "expected waitnear <lat>,<lon> <metres>")]
+    [InlineData("waitnear 43.98,3.19 5 timeout=soon", 1, "expected timeout=<seconds>")]
     [InlineData("screenshot", 1, "expected screenshot <file>")]
     [InlineData("dump  ", 1, "expected dump <file>")]
     [InlineData("quit now", 1, "expected quit [exit code]")]

@@ -53,6 +53,31 @@ public sealed class SceneDumpTests : IDisposable
     }
 
     [Fact]
+    public void Dump_gives_the_frame_times_the_host_measured_and_null_where_it_measures_none()
+    {
+        using (var without = JsonDocument.Parse(SceneDump.ToJson(_h.Engine)))
+        {
+            Assert.Equal(JsonValueKind.Null, without.RootElement.GetProperty("frameTime").ValueKind);
+        }
+
+        var times = new Diagnostics.FrameTimes();
+        foreach (var ms in new[] { 6.25, 7.5, 41.0 })
+        {
+            times.Add(ms);
+        }
+
+        _h.Engine.Services.Set(times);
+        using var doc = JsonDocument.Parse(SceneDump.ToJson(_h.Engine));
+        var frameTime = doc.RootElement.GetProperty("frameTime");
+
+        Assert.Equal(41.0, frameTime.GetProperty("last").GetDouble());
+        Assert.Equal(7.5, frameTime.GetProperty("median").GetDouble());
+        Assert.Equal(18.25, frameTime.GetProperty("mean").GetDouble());
+        Assert.Equal(41.0, frameTime.GetProperty("max").GetDouble());
+        Assert.Equal(3, frameTime.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
     public void Session_runs_the_frames_then_writes_the_dump_of_the_last_frame_and_quits()
     {
         var dump = Path.Combine(_folder, "sub", "scene.json");

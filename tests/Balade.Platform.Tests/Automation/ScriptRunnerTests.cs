@@ -1,5 +1,7 @@
+using System.Globalization;
 using Balade.Platform.Automation;
 using Balade.Platform.Hosting;
+using Balade.Platform.Location;
 using Balade.Platform.Scene;
 
 namespace Balade.Platform.Tests.Automation;
@@ -238,6 +240,82 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(1, _h.Engine.ExitCode);
         Assert.StartsWith("test.txt line 1 'settle timeout=1': the screen was still changing after 1 s", runner.Failure, StringComparison.Ordinal);
         Assert.InRange(capture.Paths.Count, 3, 10);
+    }
+
+    [Fact]
+    public void Waitgone_goes_on_once_the_cover_is_hidden_and_fails_when_it_stays()
+    {
+        var root = new SceneObject(_h.Engine, "Root");
+        var cover = new SceneObject(_h.Engine, "Chargement", root);
+        root.AddComponent<HideAt>().Setup(cover, 0.4);
+        var stays = new SceneObject(_h.Engine, "Bandeau", root);
+
+        var runner = _h.Run("waitgone Root/Chargement timeout=2\ndump " + Path.Combine(_folder, "after.json") + "\nwaitgone Root/Bandeau timeout=0.5");
+
+        // The second wait starts in the frame that saw the cover hidden and gives up half a second later (the
+        // frame at which the summed 0.1 s steps reach it).
+        var hiddenAt = ReadTime(Path.Combine(_folder, "after.json"));
+        Assert.InRange(hiddenAt, 0.4 - 1e-9, 0.5 + 1e-9);
+        Assert.InRange(_h.Engine.Time.Time, hiddenAt + 0.5 - 1e-9, hiddenAt + 0.6 + 1e-9);
+        Assert.False(cover.ActiveSelf);
+        Assert.True(stays.ActiveSelf);
+        Assert.Equal("test.txt line 3 'waitgone Root/Bandeau timeout=0.5': 'Root/Bandeau' was still active after 0.5 s", runner.Failure);
+    }
+
+    [Fact]
+    public void Waitnear_follows_a_replayed_walk_until_it_reaches_the_point()
+    {
+        // A walk of one point a second, 40 m apart, towards the post; the post is the fourth point.
+        var post = (Lat: 43.9853984, Lon: 3.1928287);
+        var walk = Path.Combine(_folder, "walk.gpx");
+        var points = Enumerable.Range(0, 5).Select(i =>
+        {
+            var (lat, lon) = GeoMath.Offset(post.Lat, post.Lon, 0, (3 - i) * 40.0);
+            return string.Create(CultureInfo.InvariantCulture, $"<trkpt lat=\"{lat:0.0000000}\" lon=\"{lon:0.0000000}\"><time>2026-06-14T09:00:0{i}Z</time></trkpt>");
+        });
+        File.WriteAllText(walk, $"<gpx version=\"1.1\" creator=\"test\" xmlns=\"http://www.topografix.com/GPX/1/1\"><trk><trkseg>{string.Concat(points)}</trkseg></trk></gpx>");
+        using var service = new LocationService(new GpxReplaySource(walk, 1, _h.Engine.Log), _h.Engine.Log);
+        service.Attach(_h.Engine);
+        service.Start(1, 0);
+        var at = new List<double>();
+        var dump = Path.Combine(_folder, "at-post.json");
+
+        var runner = _h.Run(string.Create(CultureInfo.InvariantCulture, $"waitnear {post.Lat},{post.Lon} 5 timeout=10\ndump {dump}\nwaitnear 44.5,3.5 100 timeout=1"));
+
+        // The fourth point comes 3 s into the walk: not before, since the third one is 40 m short.
+        Assert.Equal(3, ReadTime(dump), 1e-6);
+        Assert.StartsWith("test.txt line 3 'waitnear 44.5,3.5 100 timeout=1': not within 100 m of 44.5,3.5 after 1 s: the last fix is ", runner.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Waitnear_without_a_location_service_says_so_when_it_gives_up()
+    {
+        var runner = _h.Run("waitnear 43.98,3.19 20 timeout=0.3");
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, _h.Engine.ExitCode);
+        Assert.Equal("test.txt line 1 'waitnear 43.98,3.19 20 timeout=0.3': not within 20 m of 43.98,3.19 after 0.3 s: there is no location service", runner.Failure);
+    }
+
+    private static double ReadTime(string dump)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        return json.RootElement.GetProperty("time").GetDouble();
+    }
+
+    private sealed class HideAt : Behaviour
+    {
+        private SceneObject? _target;
+        private double _at;
+
+        public void Setup(SceneObject target, double at) => (_target, _at) = (target, at);
+
+        protected internal override void Update()
+        {
+            if (Engine.Time.Time >= _at - 1e-9)
+            {
+                _target?.SetActive(false);
+            }
+        }
     }
 
     private sealed class ActivateAt : Behaviour

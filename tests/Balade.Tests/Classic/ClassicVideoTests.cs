@@ -120,10 +120,13 @@ public sealed class ClassicVideoTests : IDisposable
 
         Player.Seek(100);
         Video.showAndPlay();
+
+        // Where the decoders were started, read before any frame runs: the scene's clock moves 0.05 s a frame
+        // while the real decoder starts, so the first frame shown depends on the machine's load.
+        Assert.True(Player.IsPlaying && Player.Frame == 0, $"frame {Player.Frame}: not played from the start");
         Until(() => Player.IsPlaying && Player.FramesShown > 0, "the first frame");
 
         Assert.True(image.Enabled);
-        Assert.True(Player.Frame < 10, $"frame {Player.Frame}: not played from the start");
     }
 
     [ClassicVideoTheory]

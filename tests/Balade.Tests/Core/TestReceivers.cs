@@ -85,3 +85,56 @@ public sealed class Shapes : RecordingBehaviour
         return pText;
     }
 }
+
+/// <summary>Takes anything as the argument of <c>Take</c>, where <see cref="Listener"/> takes a string only.</summary>
+public sealed class AnyTaker : RecordingBehaviour
+{
+    public void Take(object? pValue) => Record("Take " + (pValue ?? "null"));
+
+    public void Other() => Record("Other");
+}
+
+/// <summary>While "Ping" is delivered, gives its object a new listener and pings the whole subtree it belongs to.</summary>
+public sealed class Grower : RecordingBehaviour
+{
+    public SceneObject? Top;
+
+    public void Ping()
+    {
+        Record("Ping");
+        if (Top is null)
+        {
+            return;
+        }
+
+        var top = Top;
+        Top = null;
+        GameObject.AddComponent<Listener>().Journal = Journal;
+        VexaloHelper.BroadcastToAll(top, "Ping", null);
+    }
+}
+
+/// <summary>An operation a subclass overrides, and one it inherits as is.</summary>
+public class Greeter : RecordingBehaviour
+{
+    public virtual void Greet() => Record("Greet");
+
+    public void Hello(object? pArgs) => Record("Hello " + pArgs);
+}
+
+public sealed class LoudGreeter : Greeter
+{
+    public override void Greet() => Record("Greet loudly");
+}
+
+/// <summary>Answers "Ping" with a result, where <see cref="Listener"/> returns nothing.</summary>
+public sealed class PingCounter : RecordingBehaviour
+{
+    public int Pings;
+
+    public int Ping()
+    {
+        Record("Ping");
+        return ++Pings;
+    }
+}

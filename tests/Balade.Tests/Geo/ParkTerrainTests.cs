@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Balade.Geo;
 using Balade.Platform.Assets;
@@ -19,7 +17,7 @@ public sealed class ParkTerrainTests
     public void Sixteen_bit_grey_heights_come_back_whole_whatever_the_row_filter(byte filter)
     {
         ushort[] values = [0, 65535, 1234, 40000, 257, 7, 65000, 32768, 1, 2, 3, 60000];
-        var (w, h, samples) = HeightMapPng.Decode(Png16(4, 3, values, filter), "test");
+        var (w, h, samples) = HeightMapPng.Decode(HeightPng.Encode(4, 3, values, filter), "test");
         Assert.Equal((4, 3), (w, h));
         Assert.Equal(values.Select(v => v / 65535f), samples);
     }
@@ -30,7 +28,7 @@ public sealed class ParkTerrainTests
         var colour = PngEncoder.Encode(2, 2, new byte[16]);
         Assert.Contains("'rgba'", Assert.Throws<InvalidDataException>(() => HeightMapPng.Decode(colour, "rgba")).Message, StringComparison.Ordinal);
         Assert.Throws<InvalidDataException>(() => HeightMapPng.Decode("not a picture"u8, "text"));
-        var cut = Png16(4, 3, new ushort[12], 0);
+        var cut = HeightPng.Encode(4, 3, new ushort[12]);
         Assert.Throws<InvalidDataException>(() => HeightMapPng.Decode(cut.AsSpan(0, cut.Length - 20), "cut"));
     }
 
@@ -80,75 +78,5 @@ public sealed class ParkTerrainTests
     {
         var p = world.Reference.LambertToWorld(VexCartoTools.getL93FromLatLon(lat, lon));
         return GroundProbe.HeightAt(world.Engine, p.X, p.Z, 10000f, null, float.NaN);
-    }
-
-    private static byte[] Png16(int width, int height, ushort[] values, byte filter)
-    {
-        var stride = width * 2;
-        var raw = new byte[(stride + 1) * height];
-        var previous = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var row = new byte[stride];
-            for (var x = 0; x < width; x++)
-            {
-                BinaryPrimitives.WriteUInt16BigEndian(row.AsSpan(x * 2), values[(y * width) + x]);
-            }
-
-            raw[y * (stride + 1)] = filter;
-            for (var i = 0; i < stride; i++)
-            {
-                int left = i >= 2 ? row[i - 2] : 0;
-                int up = previous[i];
-                int upLeft = i >= 2 ? previous[i - 2] : 0;
-                var predictor = filter switch
-                {
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) >> 1,
-                    4 => Paeth(left, up, upLeft),
-                    _ => 0,
-                };
-                raw[(y * (stride + 1)) + 1 + i] = (byte)(row[i] - predictor);
-            }
-
-            previous = row;
-        }
-
-        using var zipped = new MemoryStream();
-        using (var z = new ZLibStream(zipped, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 16;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", zipped.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string kind, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        s.Write(length);
-        s.Write(System.Text.Encoding.ASCII.GetBytes(kind));
-        s.Write(data);
-        s.Write(new byte[4]);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

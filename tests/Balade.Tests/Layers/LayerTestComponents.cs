@@ -98,3 +98,19 @@ internal sealed class ClipLoaderRecorder : ISoundClipLoader
 
     public void Load(Behaviour host, string path, Action<Balade.Platform.Assets.AudioClip?> arrived) => Requested.Add(path);
 }
+
+/// <summary>On "SetEdit", rewrites the document around its element: removes the next sibling and appends a new one.</summary>
+public sealed class DocumentEditor : Behaviour
+{
+    public void SetEdit(object? pArgs)
+    {
+        LayerJournal.Add($"{Name}.SetEdit({LayerJournal.Describe(pArgs)})");
+        if (pArgs is XmlElement { ParentNode: { } parent } element && element.NextSibling is { } next)
+        {
+            parent.RemoveChild(next);
+            var late = parent.OwnerDocument!.CreateElement("mark");
+            late.SetAttribute("id", "late");
+            parent.AppendChild(late);
+        }
+    }
+}

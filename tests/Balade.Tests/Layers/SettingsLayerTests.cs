@@ -65,6 +65,37 @@ public sealed class SettingsLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_receiver_that_rewrites_the_document_does_not_change_what_this_dispatch_walks()
+    {
+        _scene.Engine.DestroyImmediate(_hiddenChild);
+        _layer.AddComponent<DocumentEditor>();
+
+        Dispatch("""<layer><mark id="a"/><edit id="e"/><mark id="b"/><mark id="c"/><events><edit id="f"/><onclose/></events></layer>""");
+
+        // Both passes go over the children as they were when each began, the removed ones included.
+        Assert.Equal(
+            [
+                "L.SetMark(mark#a)", "L.SetEdit(edit#e)", "L.SetMark(mark#b)", "L.SetMark(mark#c)",
+                "L.SetEdit(edit#f)", "L.SetOnclose(onclose)",
+            ],
+            LayerJournal.Entries);
+        Assert.Empty(_scene.Captured.Errors);
+    }
+
+    [Fact]
+    public void A_long_layer_element_is_dispatched_whole_and_in_order()
+    {
+        _scene.Engine.DestroyImmediate(_hiddenChild);
+        var children = string.Concat(Enumerable.Range(0, 1500).Select(i => i % 3 == 0 ? $"<color id=\"{i}\"/>" : $"<mark id=\"{i}\"/>"));
+
+        Dispatch($"<layer>{children}</layer>");
+
+        Assert.Equal(
+            Enumerable.Range(0, 1500).Select(i => i % 3 == 0 ? $"L.SetColor(color#{i})" : $"L.SetMark(mark#{i})"),
+            LayerJournal.Entries);
+    }
+
+    [Fact]
     public void A_rootsender_naming_nothing_skips_the_element_silently()
     {
         Dispatch("""<layer><color id="x" rootsender="Root/Nowhere"/><mark id="y"/></layer>""");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Balade.Geo;
 using Balade.Pano;
+using Balade.Tests.Geo;
 
 namespace Balade.Tests.Pano;
 
@@ -42,7 +43,7 @@ public sealed class PanoGeographyTests : IDisposable
             { "height": "Terrain/park_height", "surface": "", "centreLambert93": [715870.0, 6320750.0],
               "widthMetres": 2000.0, "lengthMetres": 2000.0, "minAltitude": 400.0, "maxAltitude": 1000.0 }
             """));
-        _scene.AddFile("Terrain/park_height.png", PanoScene.Png16(2, 2, [65535, 65535, 0, 0]));
+        _scene.AddFile("Terrain/park_height.png", HeightPng.Encode(2, 2, [65535, 65535, 0, 0]));
     }
 
     public void Dispose() => _scene.Dispose();

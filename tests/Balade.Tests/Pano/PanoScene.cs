@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Balade.Pano;
 using Balade.Platform.Input;
@@ -77,47 +75,6 @@ internal sealed class PanoScene : AppScene
     {
         Frame(i => i.SetKey(key, true));
         Frame(i => i.SetKey(key, false));
-    }
-
-    /// <summary>A 16-bit grey PNG of <paramref name="width"/> × <paramref name="height"/> samples, rows from the top, unfiltered.</summary>
-    public static byte[] Png16(int width, int height, ushort[] values)
-    {
-        var stride = (width * 2) + 1;
-        var raw = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                BinaryPrimitives.WriteUInt16BigEndian(raw.AsSpan((y * stride) + 1 + (x * 2)), values[(y * width) + x]);
-            }
-        }
-
-        using var zipped = new MemoryStream();
-        using (var z = new ZLibStream(zipped, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 16;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", zipped.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string kind, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        s.Write(length);
-        s.Write(System.Text.Encoding.ASCII.GetBytes(kind));
-        s.Write(data);
-        s.Write(new byte[4]);
     }
 
     private void CopyFolder(string from, string to)

@@ -52,9 +52,27 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new[] { "--nope" }, "--nope")]
     [InlineData(new[] { "--visit", "../../etc" }, "--visit \"../../etc\" must be a plain name")]
     [InlineData(new[] { "--visit", "a b" }, "must be a plain name")]
+    [InlineData(new[] { "--msaa", "4x" }, "4x")]
     public void Bad_command_line_is_refused_with_a_message(string[] args, string expected)
     {
         var parsed = new CommandLine().Root.Parse(args);
         Assert.Contains(parsed.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--msaa", "auto" }, null, false)]
+    [InlineData(new[] { "--msaa", "on", "--show-fps" }, true, true)]
+    [InlineData(new[] { "--msaa", "off" }, false, false)]
+    public void Multisampling_is_left_to_the_renderer_unless_the_command_line_forces_it(string[] args, bool? antialias, bool showFps)
+    {
+        var commandLine = new CommandLine();
+        var parsed = commandLine.Root.Parse(args);
+        Assert.Empty(parsed.Errors);
+
+        var settings = commandLine.Apply(parsed, new AppSettings());
+
+        Assert.Equal(antialias, settings.Antialias);
+        Assert.Equal(showFps, settings.ShowFps);
     }
 }

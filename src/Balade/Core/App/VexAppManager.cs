@@ -3,6 +3,7 @@ using Balade.Core.Codecs;
 using Balade.Layers;
 using Balade.Switches;
 using Balade.Core.Package;
+using Balade.Core.Resources;
 using Balade.Platform.Assets;
 using Balade.Platform.Desktop;
 using Balade.Platform.Scene;
@@ -224,12 +225,11 @@ public partial class VexAppManager : Behaviour
             DownloadBalade.startDownload(mBaladeName, Engine.Log);
         }
 
+        // With the package current (and the version request sent ahead) it is ready already, and the main
+        // layer is built in this very frame. Otherwise look once a frame, after the downloader's routine has had
+        // its turn in that frame, or a package that became ready in it would wait for one more frame.
         while (!DownloadBalade.isBaladeLoaded())
         {
-            yield return Wait.Seconds(0.05);
-
-            // The downloader's routine runs after this one in a frame: look once it has had its turn, or a
-            // package that became ready in this frame would wait for one more poll.
             yield return Wait.EndOfFrame;
         }
 
@@ -272,6 +272,8 @@ public partial class VexAppManager : Behaviour
         var node = mDocXML.SelectSingleNode(MainLayerXPath);
         if (node is not null)
         {
+            // The first screen is shown whole in its first frame: its pictures do not pop in frames later.
+            VexResourcesManager.mInstance?.LoadPicturesAtOnceForAFrame();
             CreateMainLayer(node);
         }
         else

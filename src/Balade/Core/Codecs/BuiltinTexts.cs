@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Balade.Core.Codecs;
 
 /// <summary>
-/// The texts of the app's own screens (the built-in templates' buttons, the download screen, the location
-/// line), in French and English. A visit's document still overrides a template's text through its text
+/// The texts of the app's own screens (the built-in templates' buttons, the download screen, the map, the location
+/// overlay's readout), in French and English. A visit's document still overrides a template's text through its text
 /// setter; these are what shows when it does not. Any other language reads the French text, as the
 /// document's own texts do.
 /// </summary>
@@ -33,6 +33,41 @@ public static class BuiltinTexts
     public const string LanguageFr = "LanguageFr";
     public const string LanguageEn = "LanguageEn";
 
+    // The location overlay's readout, for a tester in the field: places ({0}...) take invariant figures.
+    public const string LocationNoService = "LocationNoService";
+    public const string LocationNoFix = "LocationNoFix";
+    public const string LocationFix = "LocationFix";
+    public const string LocationAccuracy = "LocationAccuracy";
+    public const string LocationAccuracyUnknown = "LocationAccuracyUnknown";
+    public const string LocationStopped = "LocationStopped";
+    public const string LocationInitializing = "LocationInitializing";
+    public const string LocationRunning = "LocationRunning";
+    public const string LocationFailed = "LocationFailed";
+    public const string LocationSource = "LocationSource";
+    public const string LocationSourceFixed = "LocationSourceFixed";
+    public const string LocationSourceSimulated = "LocationSourceSimulated";
+    public const string LocationSourceGpx = "LocationSourceGpx";
+    public const string LocationSourceGpxFaster = "LocationSourceGpxFaster";
+    public const string LocationSourceNoisy = "LocationSourceNoisy";
+    public const string LocationSourceUnavailable = "LocationSourceUnavailable";
+    public const string LocationNoPoint = "LocationNoPoint";
+    public const string PointLine = "PointLine";
+    public const string PointOutside = "PointOutside";
+    public const string PointWaitingForAccuracy = "PointWaitingForAccuracy";
+    public const string PointDwelling = "PointDwelling";
+    public const string PointDwellSoFar = "PointDwellSoFar";
+    public const string PointFired = "PointFired";
+    public const string PointFiredReArms = "PointFiredReArms";
+    public const string PointFiring = "PointFiring";
+    public const string PointScreenClosed = "PointScreenClosed";
+    public const string PointFigures = "PointFigures";
+    public const string PointDistance = "PointDistance";
+    public const string PointDistanceUnknown = "PointDistanceUnknown";
+    public const string PointDwell = "PointDwell";
+    public const string PointNoDwell = "PointNoDwell";
+    public const string PointAccuracyGate = "PointAccuracyGate";
+    public const string PointAnyAccuracy = "PointAnyAccuracy";
+
     /// <summary>The languages every built-in text is written in.</summary>
     public static IReadOnlyList<string> Languages { get; } = [French, English];
 
@@ -58,6 +93,39 @@ public static class BuiltinTexts
         [MapHelp] = ("Touchez un point pour l’ouvrir · Tab : point suivant · Entrée : ouvrir · Échap : fermer", "Tap a point to open it · Tab: next point · Enter: open · Escape: close"),
         [LanguageFr] = ("FR", "FR"),
         [LanguageEn] = ("EN", "EN"),
+        [LocationNoService] = ("Position : pas de service de localisation", "Position: no location service"),
+        [LocationNoFix] = ("Position : aucune ({0})", "Position: none ({0})"),
+        [LocationFix] = ("Position : {0:0.00000}, {1:0.00000}{2} ({3})", "Position: {0:0.00000}, {1:0.00000}{2} ({3})"),
+        [LocationAccuracy] = (" ±{0:0} m", " ±{0:0} m"),
+        [LocationAccuracyUnknown] = (" précision inconnue", " accuracy unknown"),
+        [LocationStopped] = ("arrêté", "stopped"),
+        [LocationInitializing] = ("en attente", "waiting"),
+        [LocationRunning] = ("actif", "running"),
+        [LocationFailed] = ("en échec", "failed"),
+        [LocationSource] = ("Source : {0}", "Source: {0}"),
+        [LocationSourceFixed] = ("fixe {0:0.#####}, {1:0.#####}", "fixed {0:0.#####}, {1:0.#####}"),
+        [LocationSourceSimulated] = ("simulée (flèches, maj pour courir)", "simulated (arrow keys, shift to run)"),
+        [LocationSourceGpx] = ("trace GPX {0}", "GPX track {0}"),
+        [LocationSourceGpxFaster] = ("trace GPX {0} ×{1:0.##}", "GPX track {0} ×{1:0.##}"),
+        [LocationSourceNoisy] = ("{0}, bruit {1:0.#} m", "{0}, noise {1:0.#} m"),
+        [LocationSourceUnavailable] = ("indisponible", "unavailable"),
+        [LocationNoPoint] = ("Aucun point GPS actif sur cet écran", "No active GPS point on this screen"),
+        [PointLine] = ("{0} : {1}", "{0}: {1}"),
+        [PointOutside] = ("dehors", "outside"),
+        [PointWaitingForAccuracy] = ("dedans, attend une meilleure précision (±{0:0} m > {1:0.#} m)", "inside, waiting for a better accuracy (±{0:0} m > {1:0.#} m)"),
+        [PointDwelling] = ("dedans, séjour {0:0.0} / {1:0.#} s", "inside, dwell {0:0.0} / {1:0.#} s"),
+        [PointDwellSoFar] = (", séjour {0:0.0} / {1:0.#} s", ", dwell {0:0.0} / {1:0.#} s"),
+        [PointFired] = ("déclenché", "fired"),
+        [PointFiredReArms] = ("déclenché, réarmé au-delà de {0:0.#} m", "fired, re-armed beyond {0:0.#} m"),
+        [PointFiring] = ("DÉCLENCHÉ", "FIRED"),
+        [PointScreenClosed] = ("DÉCLENCHÉ (écran fermé)", "FIRED (screen closed)"),
+        [PointFigures] = ("   {0} · rayon {1:0.#} m · marge {2:0.#} m · {3} · {4}", "   {0} · radius {1:0.#} m · margin {2:0.#} m · {3} · {4}"),
+        [PointDistance] = ("à {0:0.0} m", "{0:0.0} m away"),
+        [PointDistanceUnknown] = ("distance inconnue", "distance unknown"),
+        [PointDwell] = ("séjour {0:0.#} s", "dwell {0:0.#} s"),
+        [PointNoDwell] = ("sans séjour", "no dwell"),
+        [PointAccuracyGate] = ("précision max {0:0.#} m", "max accuracy {0:0.#} m"),
+        [PointAnyAccuracy] = ("toute précision", "any accuracy"),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The keys of every built-in text.</summary>
@@ -85,4 +153,8 @@ public static class BuiltinTexts
     /// <summary>A text with places ({0}...) filled in, in the visitor's language.</summary>
     public static string Format(string key, params object?[] values) =>
         string.Format(CultureInfo.InvariantCulture, Get(key), values);
+
+    /// <summary>A text with places filled in, in <paramref name="language"/>; figures are written the invariant way.</summary>
+    public static string FormatIn(string? language, string key, params object?[] values) =>
+        string.Format(CultureInfo.InvariantCulture, Get(key, language), values);
 }

@@ -71,9 +71,38 @@ internal struct MessageDelivery
     /// <summary>Delivers to every behaviour of the snapshot in order; the first failure is logged and raised.</summary>
     public void InvokeAll(SubtreeSnapshots.Snapshot receivers)
     {
+        if (_parameters is { Length: > 1 })
+        {
+            InvokeEach(receivers.Items);
+        }
+        else if (_textSetterRule)
+        {
+            InvokeEach(receivers.TextSetters(_registry));
+        }
+        else
+        {
+            var route = receivers.RouteOf(_dispatch.Name, _dispatch.Argument.HasValue, _registry);
+            try
+            {
+                CallRoute(route);
+            }
+            catch (Exception e)
+            {
+                LogFailure(route.Receivers[_current], e);
+                throw;
+            }
+        }
+    }
+
+    // Without a protected region of its own, the loop keeps its locals in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallRoute(MessageRoute route) => route.Deliver(_dispatch.Argument, ref _current);
+
+    private void InvokeEach(ReadOnlySpan<Behaviour> receivers)
+    {
         try
         {
-            CallAll(receivers);
+            CallEach(receivers);
         }
         catch (Exception e)
         {
@@ -82,31 +111,13 @@ internal struct MessageDelivery
         }
     }
 
-    // Without a protected region of its own, the loop keeps its locals in registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CallAll(SubtreeSnapshots.Snapshot receivers)
+    private void CallEach(ReadOnlySpan<Behaviour> receivers)
     {
-        var items = receivers.Items;
-        if (_textSetterRule || _parameters is { Length: > 1 })
-        {
-            for (var i = 0; i < items.Length; i++)
-            {
-                _current = i;
-                Call(items[i]);
-            }
-
-            return;
-        }
-
-        // The usual message: every receiver goes straight to the dispatch.
-        for (var i = 0; i < items.Length; i++)
+        for (var i = 0; i < receivers.Length; i++)
         {
             _current = i;
-            var receiver = items[i];
-            if (!receiver.IsDestroyed)
-            {
-                _dispatch.Deliver(receiver);
-            }
+            Call(receivers[i]);
         }
     }
 

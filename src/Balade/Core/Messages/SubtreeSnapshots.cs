@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Core.Messages;
 
@@ -9,7 +10,8 @@ namespace Balade.Core.Messages;
 /// subtree, so the walk is done once for all of them. A delivery reads a snapshot that never changes under
 /// it: when a receiver changes the scene, the next delivery builds a new one. A snapshot holds its components
 /// until the next delivery to the same root or until the root is gone; one found outdated when its last reader
-/// is done lets go of them at once.
+/// is done lets go of them at once. Per message, a snapshot also keeps which of its behaviours answer: a
+/// layer element sends each message name many times, and most behaviours answer few of them.
 /// </summary>
 internal static class SubtreeSnapshots
 {
@@ -47,8 +49,15 @@ internal static class SubtreeSnapshots
 
     internal sealed class Snapshot
     {
+        private const int RecentRoutes = 8;
+
+        private readonly Dictionary<(string Name, bool HasArgument), MessageRoute> _routes = [];
+        private readonly MessageRoute?[] _recentRoutes = new MessageRoute?[RecentRoutes];
+        private int _nextRecentRoute;
         private Behaviour[] _items = [];
+        private Behaviour[]? _textSetters;
         private SceneGraph? _scene;
+        private int _registryVersion = -1;
 
         public long Version { get; private set; } = -1;
 
@@ -63,6 +72,52 @@ internal static class SubtreeSnapshots
         /// <summary>The behaviours; unchanged while the snapshot has readers.</summary>
         public ReadOnlySpan<Behaviour> Items => _items.AsSpan(0, Count);
 
+        /// <summary>The behaviours that answer the message, worked out on its first delivery to this snapshot.</summary>
+        public MessageRoute RouteOf(string name, bool hasArgument, TypeRegistry registry)
+        {
+            ForgetIfRegistryChanged(registry);
+
+            // Message names mostly come from one cache, so the same message is usually the same string.
+            foreach (var recent in _recentRoutes)
+            {
+                if (recent is not null && ReferenceEquals(recent.Name, name) && recent.HasArgument == hasArgument)
+                {
+                    return recent;
+                }
+            }
+
+            if (!_routes.TryGetValue((name, hasArgument), out var route))
+            {
+                route = MessageRoute.Build(Items, name, hasArgument, registry);
+                _routes[(name, hasArgument)] = route;
+            }
+
+            _recentRoutes[_nextRecentRoute] = route;
+            _nextRecentRoute = (_nextRecentRoute + 1) % RecentRoutes;
+            return route;
+        }
+
+        /// <summary>The text setters of registered classes, the only receivers of "SetText".</summary>
+        public ReadOnlySpan<Behaviour> TextSetters(TypeRegistry registry)
+        {
+            ForgetIfRegistryChanged(registry);
+            if (_textSetters is null)
+            {
+                var found = new List<Behaviour>();
+                foreach (var behaviour in Items)
+                {
+                    if (behaviour is ITextSetter && registry.IsRegistered(behaviour.GetType()))
+                    {
+                        found.Add(behaviour);
+                    }
+                }
+
+                _textSetters = [.. found];
+            }
+
+            return _textSetters;
+        }
+
         public void Fill(SceneObject root, long version)
         {
             Clear();
@@ -76,6 +131,24 @@ internal static class SubtreeSnapshots
             Array.Clear(_items, 0, Count);
             Count = 0;
             Version = -1;
+            ForgetRoutes();
+        }
+
+        // A class registered since the routes were made may answer now.
+        private void ForgetIfRegistryChanged(TypeRegistry registry)
+        {
+            if (registry.Version != _registryVersion)
+            {
+                ForgetRoutes();
+                _registryVersion = registry.Version;
+            }
+        }
+
+        private void ForgetRoutes()
+        {
+            _routes.Clear();
+            Array.Clear(_recentRoutes);
+            _textSetters = null;
         }
 
         private void Collect(SceneObject o)

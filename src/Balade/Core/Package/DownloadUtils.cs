@@ -18,6 +18,9 @@ public class DownloadUtils : Behaviour
     /// <summary>How much of a text's first line a log line shows.</summary>
     public const int LoggedCharacters = 200;
 
+    // A local read slower than this (a stalled disk) is left to finish over the following frames.
+    private static readonly TimeSpan LocalReadLimit = TimeSpan.FromSeconds(2);
+
     public static DownloadUtils? mInstance;
 
     public Dictionary<string, string> mDownloadedTextsMap = [];
@@ -35,7 +38,13 @@ public class DownloadUtils : Behaviour
             var url = pURL.Replace('\\', '/');
             log.Info("downloadTextFile by WWW: " + url);
             using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes });
-            yield return Wait.For(request);
+
+            // A file of the data directory is read in the frame that asks for it (start-up shows the visit's
+            // first screen in the frame that reads its document); anything else is waited for over frames.
+            if (!(FileUrl.IsFileUrl(url) && request.WaitDone(LocalReadLimit)))
+            {
+                yield return Wait.For(request);
+            }
             if (request.Error.Length == 0)
             {
                 if (!StrictUtf8.TryDecode(request.Bytes, out text, out var offset))

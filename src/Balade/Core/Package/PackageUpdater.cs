@@ -47,7 +47,7 @@ public sealed class PackageUpdater
         }
 
         RecoverInterruptedUpdate(visit);
-        var check = new PackageVersionCheck(_engine.Log, _settings, _paths);
+        var check = new PackageVersionCheck(_engine.Log, _settings, _paths, _engine.Services.Get<PackageVersionPrefetch>());
         using (var checking = check.Run(visit))
         {
             while (checking.MoveNext())

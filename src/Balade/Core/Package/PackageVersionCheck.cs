@@ -17,7 +17,7 @@ internal sealed record PackageVersions(int Local, int Server, string ServerError
 /// or unreadable version file counts as no package (-1); a server text that is not an integer counts as 0,
 /// with an error line that shows its first bytes.
 /// </summary>
-internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings settings, VisitPackagePaths paths)
+internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings settings, VisitPackagePaths paths, PackageVersionPrefetch? ahead = null)
 {
     /// <summary>Version texts longer than this are refused: a version is a short decimal number.</summary>
     public const int MaxTextBytes = 256;
@@ -28,10 +28,15 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
     public IEnumerator<Wait?> Run(string visit)
     {
         var local = ReadLocal(visit);
-        var url = (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
+        var url = UrlOf(settings, visit);
         log.Info("lURL: " + url);
-        using var request = HttpRequest.Get(url, new HttpGetOptions { MaxBytes = MaxTextBytes, Timeout = TimeSpan.FromSeconds(settings.VersionTimeoutSeconds) });
-        yield return Wait.For(request);
+        using var request = ahead?.Take(url) ?? Request(settings, visit);
+
+        // A request sent ahead has mostly been answered by now: the check then ends in the frame it started in.
+        if (!request.IsDone)
+        {
+            yield return Wait.For(request);
+        }
         if (request.Error.Length > 0)
         {
             // The server answered, without the visit: a misspelt name or a visit not published, not the network.
@@ -55,6 +60,14 @@ internal sealed class PackageVersionCheck(Logger log, VisitPackageSettings setti
             + ", lLocalVersion: " + local.ToString(CultureInfo.InvariantCulture));
         Result = new PackageVersions(local, server, string.Empty);
     }
+
+    /// <summary>The address of the published version of <paramref name="visit"/>.</summary>
+    internal static string UrlOf(VisitPackageSettings settings, string visit) =>
+        (settings.ContentBaseUrl + "mirelande/bundles/" + visit + ".dat").ToLowerInvariant();
+
+    /// <summary>Sends the version request, on a worker thread.</summary>
+    internal static HttpRequest Request(VisitPackageSettings settings, string visit) =>
+        HttpRequest.Get(UrlOf(settings, visit), new HttpGetOptions { MaxBytes = MaxTextBytes, Timeout = TimeSpan.FromSeconds(settings.VersionTimeoutSeconds) });
 
     /// <summary>A decimal integer with white space around it and an optional sign, else null.</summary>
     internal static int? ParseVersion(string text) =>

@@ -108,7 +108,30 @@ public class VexDownload<T> : VexDownloadI, IVexDownload
             return;
         }
 
+        if (manager.LoadsPicturesAtOnce && IsPicture && OnDisk(manager.Engine, pUrl) is { } onDisk)
+        {
+            StartDownloadSynchrone(onDisk);
+            return;
+        }
+
         manager.StartRoutine(LoadBuiltinAsync(manager, pUrl));
+    }
+
+    private static bool IsPicture => typeof(T) == typeof(Sprite) || typeof(Texture2D).IsAssignableFrom(typeof(T));
+
+    // The path as the frames' way would find the picture (a bundle's file name is in lower case), or null for a
+    // picture found nowhere, which keeps that way of reporting nothing.
+    private static string? OnDisk(Engine engine, string pUrl)
+    {
+        var loader = engine.Services.Get<AssetLoader>();
+        if (loader is not null && loader.Decoders.TryGet(typeof(Texture2D), out var pictures) && loader.Builtin.Find(pUrl, pictures.Extensions) is not null)
+        {
+            return pUrl;
+        }
+
+        var url = pUrl.ToLowerInvariant();
+        var bundle = AssetLoading.BundlePathOf(VisitPackagePaths.For(engine), url);
+        return bundle.Length > 0 && File.Exists(bundle) ? url : null;
     }
 
     protected override bool ExistingResources(string pUrl) => VexResourcesManager.mInstance?.Exist<T>(pUrl) ?? false;

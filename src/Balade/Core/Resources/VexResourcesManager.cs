@@ -23,10 +23,14 @@ public class VexResourcesManager : Behaviour
     public float mCleanDelay = 5f;
 
     /// <summary>
-    /// How long a bundle stays open after its asset was read, blocking the main thread. Content written for
-    /// the original player relies on the pause; tests set it to zero.
+    /// How long the main thread waits, blocked, after a bundle's asset was read and before the bundle is
+    /// closed. The player this app follows waited 100 ms there, a workaround for a mobile engine that
+    /// could still be reading from a bundle it had handed an asset out of. Here the asset is read whole
+    /// before the loading routine resumes, so nothing needs the wait, and each picture of a new screen
+    /// would stall the frames another 100 ms: it is 0. A scene that wants the old behaviour sets this
+    /// field (<c>&lt;field name="mBundleCloseDelayMilliseconds" value="100"/&gt;</c>).
     /// </summary>
-    public int mBundleCloseDelayMilliseconds = 100;
+    public int mBundleCloseDelayMilliseconds;
 
     private Random _random = Random.Shared;
 
@@ -34,6 +38,38 @@ public class VexResourcesManager : Behaviour
     public int ReleaseCount { get; private set; }
 
     public static VexResourcesManager? getInstance() => mInstance;
+
+    /// <summary>
+    /// While set, a picture on disk loads in the call that asks for it instead of over the following frames:
+    /// start-up sets it while the visit's first screen is built, which then shows with its pictures.
+    /// </summary>
+    public bool LoadsPicturesAtOnce { get; private set; }
+
+    /// <summary>
+    /// Pictures asked for until the end of the next frame load at once (<see cref="LoadsPicturesAtOnce"/>): a layer
+    /// created late in a frame (after a download) builds its screen when it starts, in the next one.
+    /// </summary>
+    public void LoadPicturesAtOnceForAFrame()
+    {
+        if (LoadsPicturesAtOnce)
+        {
+            return;
+        }
+
+        LoadsPicturesAtOnce = true;
+        var until = Engine.Time.FrameCount + 1;
+        IDisposable? watch = null;
+        watch = Engine.Systems.Add(FramePhase.AfterFrame, "VexResourcesManager.LoadPicturesAtOnceForAFrame", () =>
+        {
+            if (Engine.Time.FrameCount < until)
+            {
+                return;
+            }
+
+            LoadsPicturesAtOnce = false;
+            watch?.Dispose();
+        });
+    }
 
     /// <summary>Draws release intervals from <paramref name="random"/> (tests give a seeded one).</summary>
     public void UseRandom(Random random) => _random = random ?? throw new ArgumentNullException(nameof(random));
