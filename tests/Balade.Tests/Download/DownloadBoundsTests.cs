@@ -31,7 +31,10 @@ public sealed class DownloadBoundsTests : IAsyncLifetime
         scene.Download("solvanes");
 
         TestPackage.PublishOn(_server, "solvanes", 2, bulkFiles: fault.Contains("disk", StringComparison.Ordinal) ? 4 : 0);
-        var settings = scene.Settings with { MaxArchiveBytes = 1 << 20, StallSeconds = 2, RateWindowSeconds = 2, MinBytesPerSecond = 1000, VersionTimeoutSeconds = 1 };
+        var settings = scene.Settings with { MaxArchiveBytes = 1 << 20, StallSeconds = 2, RateWindowSeconds = 2, MinBytesPerSecond = 1000, VersionTimeoutSeconds = 30 };
+
+        // Only the version faults get the short time-out: on a loaded machine a healthy version request can
+        // take more than a second, and the archive cases would then end on the version instead of their fault.
         switch (fault)
         {
             case "endless archive body":
@@ -51,10 +54,12 @@ public sealed class DownloadBoundsTests : IAsyncLifetime
                 break;
             case "version request never answered":
                 _server.SetFault("mirelande/bundles/solvanes.dat", Fault.Silent);
+                settings = settings with { VersionTimeoutSeconds = 1 };
                 break;
             default:
                 _server.Publish("mirelande/bundles/solvanes.dat", "                    2");
                 _server.SetFault("mirelande/bundles/solvanes.dat", Fault.Trickle);
+                settings = settings with { VersionTimeoutSeconds = 1 };
                 break;
         }
 
