@@ -103,7 +103,7 @@ public sealed class ClassicKioskWindowTests : IDisposable
 
     private bool Active(string screen, string path) => Objects(screen).Single(o => o.Path == path).Active;
 
-    private int[]? Rect(string screen, string path) => Objects(screen).Single(o => o.Path == path).Rect;
+    private int[]? Rect(string screen, string path) => Objects(screen).Single(o => o.Path == path).PixelRect;
 
     // The pulsing pills of the home screen move by themselves: that part of the screen is left out (their motion is tested headless).
     private static void LooksLikeItsReference(string screen, int[]? leftOut)
@@ -152,34 +152,5 @@ public sealed class ClassicKioskWindowTests : IDisposable
 
     private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
 
-    private List<DumpedObject> Objects(string screen)
-    {
-        var path = Path.Combine(_folder, screen + ".json");
-        Assert.True(File.Exists(path), $"the dump {screen} was not written");
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
-        var all = new List<DumpedObject>();
-        foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
-        {
-            Collect(root, all);
-        }
-
-        return all;
-    }
-
-    private static void Collect(JsonElement node, List<DumpedObject> all)
-    {
-        var text = node.GetProperty("text");
-        var rect = node.GetProperty("rect");
-        all.Add(new DumpedObject(
-            node.GetProperty("path").GetString() ?? string.Empty,
-            node.GetProperty("active").GetBoolean(),
-            text.ValueKind == JsonValueKind.String ? text.GetString() : null,
-            rect.ValueKind == JsonValueKind.Array ? [.. rect.EnumerateArray().Select(v => (int)Math.Round(v.GetDouble()))] : null));
-        foreach (var child in node.GetProperty("children").EnumerateArray())
-        {
-            Collect(child, all);
-        }
-    }
-
-    private sealed record DumpedObject(string Path, bool Active, string? Text, int[]? Rect);
+    private List<DumpedObject> Objects(string screen) => SceneDumpFile.Read(Path.Combine(_folder, screen + ".json"));
 }

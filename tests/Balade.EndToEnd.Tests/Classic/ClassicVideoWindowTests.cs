@@ -203,38 +203,13 @@ public sealed class ClassicVideoWindowTests : IDisposable
     }
 
     private int[] Rect(string screen, string path) =>
-        Objects(screen).Single(o => o.Path == path).Rect ?? throw new InvalidOperationException($"{path} has no rectangle in {screen}");
+        Objects(screen).Single(o => o.Path == path).PixelRect ?? throw new InvalidOperationException($"{path} has no rectangle in {screen}");
 
     private bool Active(string screen, string path) => Objects(screen).Single(o => o.Path == path).Active;
 
     private bool Exists(string screen, string path) => Objects(screen).Any(o => o.Path == path);
 
-    private List<DumpedObject> Objects(string screen)
-    {
-        var path = Path.Combine(_folder, screen + ".json");
-        Assert.True(File.Exists(path), $"the dump {screen} was not written");
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
-        var all = new List<DumpedObject>();
-        foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
-        {
-            Collect(root, all);
-        }
-
-        return all;
-    }
-
-    private static void Collect(JsonElement node, List<DumpedObject> all)
-    {
-        var rect = node.GetProperty("rect");
-        all.Add(new DumpedObject(
-            node.GetProperty("path").GetString() ?? string.Empty,
-            node.GetProperty("active").GetBoolean(),
-            rect.ValueKind == JsonValueKind.Array ? [.. rect.EnumerateArray().Select(v => (int)Math.Round(v.GetDouble()))] : null));
-        foreach (var child in node.GetProperty("children").EnumerateArray())
-        {
-            Collect(child, all);
-        }
-    }
+    private List<DumpedObject> Objects(string screen) => SceneDumpFile.Read(Path.Combine(_folder, screen + ".json"));
 
     private static void Copy(string from, string to)
     {
@@ -250,5 +225,4 @@ public sealed class ClassicVideoWindowTests : IDisposable
         }
     }
 
-    private sealed record DumpedObject(string Path, bool Active, int[]? Rect);
 }

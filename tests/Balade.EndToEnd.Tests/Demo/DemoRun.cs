@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Balade.EndToEnd.Tests.Gallery;
+using Balade.EndToEnd.Tests.Window;
 using Balade.Platform.Assets;
 
 namespace Balade.EndToEnd.Tests.Demo;
@@ -116,35 +117,5 @@ internal sealed class DemoScript(string folder, string name = "tour")
 
     private string DumpPath(string screen) => Path.Combine(folder, $"{name}-{screen}.json");
 
-    private static List<DumpedObject> Read(string path)
-    {
-        Assert.True(File.Exists(path), $"the dump {Path.GetFileName(path)} was not written");
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
-        var all = new List<DumpedObject>();
-        foreach (var root in document.RootElement.GetProperty("roots").EnumerateArray())
-        {
-            Collect(root, all);
-        }
-
-        return all;
-    }
-
-    private static void Collect(JsonElement node, List<DumpedObject> all)
-    {
-        var text = node.GetProperty("text");
-        var rect = node.GetProperty("rect");
-        all.Add(new DumpedObject(
-            node.GetProperty("path").GetString() ?? string.Empty,
-            node.GetProperty("active").GetBoolean(),
-            text.ValueKind == JsonValueKind.String ? text.GetString() : null,
-            rect.ValueKind == JsonValueKind.Array ? [.. rect.EnumerateArray().Select(v => (float)v.GetDouble())] : null,
-            [.. node.GetProperty("components").EnumerateArray().Select(c => c.GetString() ?? string.Empty)]));
-        foreach (var child in node.GetProperty("children").EnumerateArray())
-        {
-            Collect(child, all);
-        }
-    }
+    private static List<DumpedObject> Read(string path) => SceneDumpFile.Read(path);
 }
-
-/// <summary>One object of a scene dump: its rectangle on screen is [x, y, width, height] from the bottom-left corner.</summary>
-internal sealed record DumpedObject(string Path, bool Active, string? Text, float[]? Rect, IReadOnlyList<string> Components);
