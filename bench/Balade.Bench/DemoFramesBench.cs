@@ -138,7 +138,7 @@ public static class DemoFramesBench
     {
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"demo-frames: {Width}x{Height}, {rounds} round(s), renderer {renderer}; ms per frame, medians over the rounds");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  bare loop (picture, card, 12 lines of text): median {Median(bare):F2}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  bare loop (picture, card, 12 lines of text): median {Timing.Median(bare):F2}");
         foreach (var run in runs)
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"  {run.Name}: {run.Dll} {string.Join(' ', run.Options)}");
@@ -164,7 +164,7 @@ public static class DemoFramesBench
                 }
 
                 var median = MedianOrNaN(list.Select(f => f.Median));
-                var mean = Median(list.Select(f => f.Mean));
+                var mean = Timing.Median(list.Select(f => f.Mean));
                 var change = MedianOrNaN(list.Select(f => f.ChangeMax));
                 worst[run.Name] = Math.Max(worst[run.Name], double.IsNaN(median) ? mean : median);
                 text.Append(CultureInfo.InvariantCulture, $"| {Show(median),14} {mean,7:F2} {Show(change),7} ");
@@ -175,7 +175,7 @@ public static class DemoFramesBench
 
         foreach (var run in runs)
         {
-            text.AppendLine(CultureInfo.InvariantCulture, $"  {run.Name}: slowest screen {worst[run.Name]:F2} ms (goal <= 8 ms every screen), {worst[run.Name] / Median(bare):F2}x the bare loop");
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {run.Name}: slowest screen {worst[run.Name]:F2} ms (goal <= 8 ms every screen), {worst[run.Name] / Timing.Median(bare):F2}x the bare loop");
         }
 
         text.AppendLine("  median: of the screen's last frames; mean: over its 2.5 s; change: longest frame around the change to it");
@@ -241,13 +241,8 @@ public static class DemoFramesBench
 
     private static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(15));
 
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
 
-    private static double MedianOrNaN(IEnumerable<double> values) => Median(values.Where(v => !double.IsNaN(v)));
+    private static double MedianOrNaN(IEnumerable<double> values) => Timing.Median(values.Where(v => !double.IsNaN(v)));
 
     private sealed record Screen(string Name, string Ready, string[] Leave);
 
@@ -324,7 +319,7 @@ public static class DemoFramesBench
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
 
-            return Median(times);
+            return Timing.Median(times);
         }
 
         public void Dispose()

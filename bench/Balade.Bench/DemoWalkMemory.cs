@@ -59,7 +59,7 @@ public static class DemoWalkMemory
         foreach (var (name, walks) in results)
         {
             var peaks = walks.Select(w => w.PeakMb).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10}: median {Median(peaks):F0} MB (min {peaks.Min():F0}, max {peaks.Max():F0}) (goal <= 200 MB)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10}: median {Timing.Median(peaks):F0} MB (min {peaks.Min():F0}, max {peaks.Max():F0}) (goal <= 200 MB)"));
         }
 
         return 0;
@@ -192,11 +192,6 @@ public static class DemoWalkMemory
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
-    }
 
     private sealed record Walk(double PeakMb, double Seconds, string Screens);
 }

@@ -1,17 +1,13 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Balade.Geo;
 using Balade.MapScene;
 using Balade.Platform;
 using Balade.Platform.Raylib;
-using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineCamera = Balade.Platform.World.Camera;
-using EngineMesh = Balade.Platform.World.Mesh;
-using Mesh = Raylib_cs.Mesh;
 
 namespace Balade.Bench;
 
@@ -59,8 +55,8 @@ public static class MapWindowBench
         var engineTimes = new List<double>();
         for (var b = 0; b < blocks; b++)
         {
-            bareTimes.AddRange(Measure(perBlock, () => bare.Frame()));
-            engineTimes.AddRange(Measure(perBlock, () =>
+            bareTimes.AddRange(Timing.Measure(perBlock, () => bare.Frame()));
+            engineTimes.AddRange(Timing.Measure(perBlock, () =>
             {
                 Turn(nav);
                 host.RunFrame();
@@ -77,8 +73,8 @@ public static class MapWindowBench
             Console.WriteLine($"  frames saved in {folder}");
         }
 
-        var bareMs = Median(bareTimes);
-        var engineMs = Median(engineTimes);
+        var bareMs = Timing.Median(bareTimes);
+        var engineMs = Timing.Median(engineTimes);
         var mesh = terrain.Mesh!;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map window bench: terrain of {mesh.VertexCount} vertices, {mesh.TriangleCount} triangles, {Width}x{Height}, {bareTimes.Count} frames each"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop, same mesh : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3}), {bare.Parts} draw calls"));
@@ -90,66 +86,33 @@ public static class MapWindowBench
     // A slow turn, as a visitor's drag would give: the camera's update, the line's rebuild and the draw all run.
     private static void Turn(CameraOrbitalNavigation nav) => nav.mTargetAngleY += 0.2f;
 
-    private static double[] Measure(int frames, Action frame)
-    {
-        var times = new double[frames];
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
 
-        return times;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     /// <summary>What a plain raylib program would do with the same terrain: its triangles in 16-bit chunks, one material, DrawMesh each inside BeginMode3D.</summary>
     private sealed class BareTerrainLoop : IDisposable
     {
-        private readonly Mesh[] _parts;
-        private readonly Material _material;
-        private readonly Matrix4x4 _transform;
+        private readonly BareTerrain _terrain;
         private readonly EngineCamera _camera;
         private readonly Raylib_cs.Color _sky;
 
-        public unsafe BareTerrainLoop(RaylibHost host, MeshRenderer terrain, EngineCamera camera)
+        public BareTerrainLoop(RaylibHost host, MeshRenderer terrain, EngineCamera camera)
         {
             _camera = camera;
-            _transform = Matrix4x4.Transpose(terrain.Transform.LocalToWorld * WorldConventions.MirrorZ);
-            _parts = [.. MeshChunker.Split(terrain.Mesh!.VertexCount, terrain.Mesh.Triangles).Select(c => Upload(terrain.Mesh, c))];
-            _material = RL.LoadMaterialDefault();
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = host.Textures.Get(terrain.Texture)!.Texture;
+            _terrain = new BareTerrain(host, terrain);
             var (r, g, b, _) = camera.BackgroundColor.ToBytes();
             _sky = new Raylib_cs.Color(r, g, b, (byte)255);
         }
 
-        public int Parts => _parts.Length;
+        public int Parts => _terrain.Parts;
 
         public void Frame() => Frame(null);
 
         public void Frame(string? savePath)
         {
-            var t = _camera.Transform;
-            var view = new Camera3D(
-                WorldConventions.ToRightHanded(t.Position),
-                WorldConventions.ToRightHanded(t.Position + t.Forward),
-                WorldConventions.ToRightHanded(t.Up),
-                _camera.FieldOfView,
-                CameraProjection.Perspective);
             RL.BeginDrawing();
             RL.ClearBackground(_sky);
-            RL.BeginMode3D(view);
-            foreach (var part in _parts)
-            {
-                RL.DrawMesh(part, _material, _transform);
-            }
-
+            RL.BeginMode3D(BareTerrain.View(_camera));
+            _terrain.Draw();
             RL.EndMode3D();
             if (savePath is not null)
             {
@@ -161,49 +124,6 @@ public static class MapWindowBench
             RL.EndDrawing();
         }
 
-        public unsafe void Dispose()
-        {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            RL.UnloadMaterial(_material);
-            foreach (var part in _parts)
-            {
-                RL.UnloadMesh(part);
-            }
-        }
-
-        // The engine winds triangles clockwise; mirrored into raylib's right-handed world they face the same way on screen.
-        private static unsafe Mesh Upload(EngineMesh source, MeshChunk chunk)
-        {
-            var n = chunk.Vertices.Length;
-            var m = new Mesh
-            {
-                VertexCount = n,
-                TriangleCount = chunk.Indices.Length / 3,
-                Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float))),
-                TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float))),
-                Indices = (ushort*)RL.MemAlloc((uint)(chunk.Indices.Length * sizeof(ushort))),
-            };
-            for (var i = 0; i < n; i++)
-            {
-                var v = source.Vertices[chunk.Vertices[i]];
-                var uv = source.Uv[chunk.Vertices[i]];
-                m.Vertices[i * 3] = v.X;
-                m.Vertices[(i * 3) + 1] = v.Y;
-                m.Vertices[(i * 3) + 2] = v.Z;
-                m.TexCoords[i * 2] = uv.X;
-                m.TexCoords[(i * 2) + 1] = uv.Y;
-            }
-
-            for (var i = 0; i < chunk.Indices.Length; i += 3)
-            {
-                // Reversed: raylib culls clockwise faces once mirrored.
-                m.Indices[i] = chunk.Indices[i];
-                m.Indices[i + 1] = chunk.Indices[i + 2];
-                m.Indices[i + 2] = chunk.Indices[i + 1];
-            }
-
-            RL.UploadMesh(ref m, false);
-            return m;
-        }
+        public void Dispose() => _terrain.Dispose();
     }
 }

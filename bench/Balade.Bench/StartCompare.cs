@@ -102,8 +102,8 @@ public static class StartCompare
             times.Add(first ? b.Value : a.Value);
         }
 
-        var baseMedian = Median(baseTimes);
-        var median = Median(times);
+        var baseMedian = Timing.Median(baseTimes);
+        var median = Timing.Median(times);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{baseName,-28} median {baseMedian:0.000} s  (min {baseTimes.Min():0.000}, max {baseTimes.Max():0.000})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} median {median:0.000} s  (min {times.Min():0.000}, max {times.Max():0.000})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {median / baseMedian:0.00}x over {runs} alternating pairs"));
@@ -178,12 +178,6 @@ public static class StartCompare
         return info;
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 
     private static string? RepositoryRoot()
     {

@@ -52,8 +52,8 @@ public static class WindowBench
         var engineTimes = new List<double>();
         for (var b = 0; b < blocks; b++)
         {
-            bareTimes.AddRange(Measure(perBlock, () => bare.Frame()));
-            engineTimes.AddRange(Measure(perBlock, () => host.RunFrame()));
+            bareTimes.AddRange(Timing.Measure(perBlock, () => bare.Frame()));
+            engineTimes.AddRange(Timing.Measure(perBlock, () => host.RunFrame()));
         }
 
         if (args.Length > 2)
@@ -67,8 +67,8 @@ public static class WindowBench
         }
 
         bare.Dispose();
-        var bareMs = Median(bareTimes);
-        var engineMs = Median(engineTimes);
+        var bareMs = Timing.Median(bareTimes);
+        var engineMs = Timing.Median(engineTimes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window bench: {placements.Length} textured quads, {Width}x{Height}, {bareTimes.Count} frames each"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine + backend : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {host.World.DrawCalls} draw calls"));
@@ -76,24 +76,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static double[] Measure(int frames, Action frame)
-    {
-        var times = new double[frames];
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
 
-        return times;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     private static EngineTexture Checker()
     {
