@@ -24,23 +24,14 @@ internal static class DemoRun
     public static void LooksLikeItsReference(string shot, string? reference = null)
     {
         var screen = shot;
-        shot = Path.Combine(Shots, screen + ".png");
-        reference = Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", (reference ?? screen) + ".png");
-        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
-        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
-        var diff = Path.Combine(Shots, screen + ".diff.png");
-        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
-        if (result.DifferingFraction > MaxDifferingFraction)
-        {
-            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
-        }
-
-        Assert.True(
-            result.DifferingFraction <= MaxDifferingFraction,
-            $"{screen}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from the reference by more than {ChannelThreshold}; see {diff} and {shot}");
+        ImageComparison.AssertMatches(
+            screen,
+            Path.Combine(Shots, screen + ".png"),
+            Path.Combine(AppContext.BaseDirectory, "Demo", "Reference", (reference ?? screen) + ".png"),
+            ChannelThreshold,
+            MaxDifferingFraction,
+            Path.Combine(Shots, screen + ".diff.png"));
     }
-
-    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
 }
 
 /// <summary>An automation script written step by step, whose dumps are named and read back after the run.</summary>

@@ -56,6 +56,30 @@ public static class ImageComparison
         return new ImageDifference(reference.Width, reference.Height, differing, largest);
     }
 
+    /// <summary>
+    /// Fails unless the screenshot <paramref name="shot"/> matches the picture <paramref name="reference"/>: at most
+    /// <paramref name="maxDifferingFraction"/> of its pixels further than <paramref name="channelThreshold"/> from it. On a
+    /// failure the diff picture is written to <paramref name="diffPath"/> and the message names both files.
+    /// </summary>
+    public static void AssertMatches(string name, string shot, string reference, int channelThreshold, double maxDifferingFraction, string diffPath)
+    {
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the screen just drawn is {shot}");
+        var actual = Decode(shot);
+        var expected = Decode(reference);
+        var result = Compare(actual, expected, channelThreshold);
+        if (result.DifferingFraction > maxDifferingFraction)
+        {
+            Compare(actual, expected, channelThreshold, diffPath);
+        }
+
+        Assert.True(
+            result.DifferingFraction <= maxDifferingFraction,
+            $"{name}: {result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from {reference} by more than {channelThreshold}; see {diffPath} and {shot}");
+    }
+
+    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
+
     /// <summary>8-bit RGBA rows from the top.</summary>
     public static byte[] EncodePng(int width, int height, byte[] rgba) => PngEncoder.Encode(width, height, rgba);
 }

@@ -134,18 +134,6 @@ public sealed class SequenceWalkWindowTests : IDisposable
 
     private static void AssertSame(string shot, string reference)
     {
-        Assert.True(File.Exists(reference), $"no picture at {reference}; the frame just drawn is {shot}");
-        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
-        var diff = Path.ChangeExtension(shot, ".diff.png");
-        if (result.DifferingFraction > MaxDifferingFraction)
-        {
-            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
-        }
-
-        Assert.True(
-            result.DifferingFraction <= MaxDifferingFraction,
-            $"{result.DifferingPixels} pixels ({result.DifferingFraction:P2}) of {shot} differ from {reference}; see {diff}");
+        ImageComparison.AssertMatches(Path.GetFileName(shot), shot, reference, ChannelThreshold, MaxDifferingFraction, Path.ChangeExtension(shot, ".diff.png"));
     }
-
-    private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
 }

@@ -90,18 +90,13 @@ public sealed class MapWindowTests
 
     private static void Matches(string shot, string referenceName)
     {
-        var reference = Path.Combine(AppContext.BaseDirectory, "MapScene", "Reference", referenceName);
-        Assert.True(File.Exists(reference), $"no reference picture at {reference}; the frame just drawn is {shot}");
-        var result = ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold);
-        var diff = Path.ChangeExtension(shot, ".diff.png");
-        if (result.DifferingFraction > MaxDifferingFraction)
-        {
-            ImageComparison.Compare(Decode(shot), Decode(reference), ChannelThreshold, diff);
-        }
-
-        Assert.True(
-            result.DifferingFraction <= MaxDifferingFraction,
-            $"{result.DifferingPixels} pixels ({result.DifferingFraction:P2}) differ from {referenceName} by more than {ChannelThreshold}; see {diff} and {shot}");
+        ImageComparison.AssertMatches(
+            referenceName,
+            shot,
+            Path.Combine(AppContext.BaseDirectory, "MapScene", "Reference", referenceName),
+            ChannelThreshold,
+            MaxDifferingFraction,
+            Path.ChangeExtension(shot, ".diff.png"));
     }
 
     private static Texture2D Decode(string path) => ImageDecoder.Decode(File.ReadAllBytes(path), path);
