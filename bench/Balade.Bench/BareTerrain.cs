@@ -7,7 +7,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Balade.Bench;
 
-/// <summary>The terrain mesh as a plain raylib program holds it: its triangles in 16-bit chunks, one material.</summary>
+/// <summary>
+/// The park's whole terrain mesh at its finest drawn step (what the map drew before it drew tiles by distance),
+/// as a plain raylib program holds it: its triangles in 16-bit chunks, one material.
+/// </summary>
 internal sealed class BareTerrain : IDisposable
 {
     private readonly Raylib_cs.Mesh[] _parts;
@@ -17,7 +20,8 @@ internal sealed class BareTerrain : IDisposable
     public BareTerrain(RaylibHost host, MeshRenderer terrain)
     {
         _transform = Matrix4x4.Transpose(terrain.Transform.LocalToWorld * WorldConventions.MirrorZ);
-        _parts = [.. Balade.Platform.Raylib.Graphics.MeshChunker.Split(terrain.Mesh!.VertexCount, terrain.Mesh.Triangles).Select(c => Upload(terrain.Mesh, c))];
+        Mesh = FullMesh(terrain);
+        _parts = [.. Balade.Platform.Raylib.Graphics.MeshChunker.Split(Mesh.VertexCount, Mesh.Triangles).Select(c => Upload(Mesh, c))];
         _material = RL.LoadMaterialDefault();
         unsafe
         {
@@ -26,6 +30,15 @@ internal sealed class BareTerrain : IDisposable
     }
 
     public int Parts => _parts.Length;
+
+    public Balade.Platform.World.Mesh Mesh { get; }
+
+    /// <summary>The terrain's whole surface at the step its finest tiles keep.</summary>
+    public static Balade.Platform.World.Mesh FullMesh(MeshRenderer terrain)
+    {
+        var park = terrain.GetComponent<Balade.Geo.ParkTerrain>()!;
+        return MeshFactory.Terrain(park.Data!, park.mMeshStep);
+    }
 
     public static Camera3D View(Balade.Platform.World.Camera camera)
     {

@@ -51,8 +51,26 @@ public static class MapWindowBench
             host.RunFrame();
         }
 
+        // The engine drawing the whole mesh at the finest step, as it did before tiles by distance, same scene.
+        var lod = terrain.Lod;
+        var whole = bare.Mesh;
+        void Whole(bool on)
+        {
+            terrain.Lod = on ? null : lod;
+            terrain.Mesh = on ? whole : null;
+        }
+
+        Whole(true);
+        for (var i = 0; i < 30; i++)
+        {
+            Turn(nav);
+            host.RunFrame();
+        }
+
+        Whole(false);
         var bareTimes = new List<double>();
         var engineTimes = new List<double>();
+        var wholeTimes = new List<double>();
         for (var b = 0; b < blocks; b++)
         {
             bareTimes.AddRange(Timing.Measure(perBlock, () => bare.Frame()));
@@ -61,25 +79,46 @@ public static class MapWindowBench
                 Turn(nav);
                 host.RunFrame();
             }));
+            Whole(true);
+            wholeTimes.AddRange(Timing.Measure(perBlock, () =>
+            {
+                Turn(nav);
+                host.RunFrame();
+            }));
+            Whole(false);
         }
 
+        host.RunFrame();
+        var drawn = engine.Services.Get<WorldSystem>()!.RenderList.Passes.SelectMany(p => p.Meshes).Where(m => m.Renderer == terrain).ToList();
         if (args.Length > 2)
         {
             var folder = Path.GetFullPath(args[2]);
             Directory.CreateDirectory(folder);
+
+            // The camera glides on after a turn: the pictures to compare are taken once it stands still.
+            for (var i = 0; i < 300; i++)
+            {
+                host.RunFrame();
+            }
+
             bare.Frame(Path.Combine(folder, "map-bare.png"));
             host.Capture.Capture(Path.Combine(folder, "map-engine.png"));
             host.RunFrame();
+            Whole(true);
+            host.Capture.Capture(Path.Combine(folder, "map-engine-whole.png"));
+            host.RunFrame();
+            Whole(false);
             Console.WriteLine($"  frames saved in {folder}");
         }
 
         var bareMs = Timing.Median(bareTimes);
         var engineMs = Timing.Median(engineTimes);
-        var mesh = terrain.Mesh!;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map window bench: terrain of {mesh.VertexCount} vertices, {mesh.TriangleCount} triangles, {Width}x{Height}, {bareTimes.Count} frames each"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop, same mesh : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3}), {bare.Parts} draw calls"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene (engine)         : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {host.World.DrawCalls} draw calls"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio                      : {engineMs / bareMs:F2}x (goal <= 1.3x)"));
+        var wholeMs = Timing.Median(wholeTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map window bench: terrain of {whole.VertexCount} vertices, {whole.TriangleCount} triangles at the finest step, {Width}x{Height}, {bareTimes.Count} frames each"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop, whole mesh   : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3}), {bare.Parts} draw calls"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, whole mesh (before) : median {wholeMs:F3} ms/frame (mean {wholeTimes.Average():F3})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, tiles by distance   : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {drawn.Count} tiles, {drawn.Sum(m => m.Mesh.TriangleCount)} triangles, {drawn.Sum(m => m.Mesh.VertexCount)} vertices"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio to the bare loop         : {engineMs / bareMs:F2}x (before {wholeMs / bareMs:F2}x; goal <= 1.3x)"));
         return 0;
     }
 
@@ -104,6 +143,8 @@ public static class MapWindowBench
         }
 
         public int Parts => _terrain.Parts;
+
+        public Balade.Platform.World.Mesh Mesh => _terrain.Mesh;
 
         public void Frame() => Frame(null);
 

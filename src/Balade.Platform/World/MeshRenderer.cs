@@ -40,6 +40,9 @@ public sealed class MeshRenderer : Behaviour
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>When set, each camera draws the meshes it chooses for that camera instead of <see cref="Mesh"/>.</summary>
+    public ILevelOfDetail? Lod { get; set; }
+
     /// <summary>Setting it gives the renderer a new mesh of that built-in shape (None leaves the mesh alone).</summary>
     public PrimitiveMesh Primitive
     {
@@ -75,8 +78,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True when a camera saw the renderer in the last render pass.</summary>
     public bool IsVisible { get; internal set; }
 
-    /// <summary>The mesh's box in world space (empty without a mesh).</summary>
-    public Bounds Bounds => Mesh is null ? Bounds.Empty : Mesh.Bounds.Transformed(Transform.LocalToWorld);
+    /// <summary>The box of the level-of-detail drawing or else of the mesh, in world space (empty without either).</summary>
+    public Bounds Bounds => Lod is not null ? Lod.Bounds.Transformed(Transform.LocalToWorld) : Mesh is null ? Bounds.Empty : Mesh.Bounds.Transformed(Transform.LocalToWorld);
 
     protected internal override void OnAdded() => WorldSystem.Of(Engine).Register(this);
 

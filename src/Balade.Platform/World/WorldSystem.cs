@@ -21,6 +21,7 @@ public sealed class WorldSystem
     private readonly List<VectorLine> _lines = [];
     private readonly VisibilityTracker _visibility;
     private readonly VectorLineBuilder _lineBuilder = new();
+    private readonly List<Mesh> _pieces = [];
 
     private WorldSystem(Engine engine)
     {
@@ -113,14 +114,28 @@ public sealed class WorldSystem
                 }
 
                 visible[r] = true;
-                var item = new MeshDrawItem(renderer.Mesh!, renderer.Transform.LocalToWorld, renderer.Texture, renderer.Color, renderer.Cull, renderer.Transparent, renderer.DepthTest, renderer.SortingOrder, renderer);
-                if (renderer.Transparent)
+                var world = renderer.Transform.LocalToWorld;
+                _pieces.Clear();
+                if (renderer.Lod is { } lod)
                 {
-                    transparent.Add((item, Vector3.DistanceSquared(bounds.Center, pass.Position)));
+                    lod.Choose(LodView.Of(pass, world), _pieces);
                 }
                 else
                 {
-                    pass.Meshes.Add(item);
+                    _pieces.Add(renderer.Mesh!);
+                }
+
+                foreach (var mesh in _pieces)
+                {
+                    var item = new MeshDrawItem(mesh, world, renderer.Texture, renderer.Color, renderer.Cull, renderer.Transparent, renderer.DepthTest, renderer.SortingOrder, renderer);
+                    if (renderer.Transparent)
+                    {
+                        transparent.Add((item, Vector3.DistanceSquared(bounds.Center, pass.Position)));
+                    }
+                    else
+                    {
+                        pass.Meshes.Add(item);
+                    }
                 }
             }
 
@@ -156,7 +171,7 @@ public sealed class WorldSystem
     internal void Unregister(VectorLine line) => _lines.Remove(line);
 
     private static bool IsDrawable(MeshRenderer renderer) =>
-        renderer.IsActiveAndEnabled && renderer.Mesh is { IsReleased: false, TriangleCount: > 0 };
+        renderer.IsActiveAndEnabled && (renderer.Lod is not null || renderer.Mesh is { IsReleased: false, TriangleCount: > 0 });
 
     private static CameraPass NewPass(Camera camera) => new()
     {

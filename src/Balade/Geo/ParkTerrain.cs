@@ -8,7 +8,8 @@ namespace Balade.Geo;
 /// <summary>
 /// The park's terrain on the map: reads the terrain description (docs/terrain.md), builds the surface mesh
 /// and its collider from the full-depth height map, drapes the surface picture and stands the whole where
-/// the terrain reference puts its Lambert-93 centre and altitudes. Built when it wakes if the terrain
+/// the terrain reference puts its Lambert-93 centre and altitudes. The surface is drawn in tiles, each at the
+/// level of detail its distance to the camera needs (<see cref="TerrainLod"/>). Built when it wakes if the terrain
 /// reference exists by then, otherwise at its first frame.
 /// </summary>
 public sealed class ParkTerrain : Behaviour
@@ -16,10 +17,16 @@ public sealed class ParkTerrain : Behaviour
     /// <summary>Resource path of the terrain description (a .json file of the built-in resources).</summary>
     public string mTerrainFile = "Terrain/park_terrain";
 
-    /// <summary>Keep every n-th height sample in the drawn mesh; the collider keeps them all.</summary>
+    /// <summary>Keep every n-th height sample where the drawn surface is finest (near the camera); the collider keeps them all.</summary>
     public int mMeshStep = 2;
 
-    private Mesh? _mesh;
+    /// <summary>Height samples along a side of a drawn tile; each tile is drawn as coarse as its distance allows.</summary>
+    public int mTileSamples = 16;
+
+    /// <summary>How tall, in pixels, the coarser far tiles may stray from the finest surface.</summary>
+    public float mPixelError = 1f;
+
+    private TerrainLod? _lod;
     private bool _tried;
 
     public TerrainData? Data { get; private set; }
@@ -70,10 +77,10 @@ public sealed class ParkTerrain : Behaviour
         Transform.LocalScale = Vector3.One;
 
         var renderer = GameObject.GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        _mesh?.Release();
-        _mesh = MeshFactory.Terrain(data, Math.Max(1, mMeshStep));
-        _mesh.Name = "ParkTerrain";
-        renderer.Mesh = _mesh;
+        _lod?.Release();
+        _lod = new TerrainLod(data, Math.Max(1, mMeshStep), Math.Max(1, mTileSamples)) { PixelError = Math.Max(0f, mPixelError) };
+        renderer.Mesh = null;
+        renderer.Lod = _lod;
         renderer.Texture = surface;
         var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();
         collider.Data = data;
@@ -98,7 +105,7 @@ public sealed class ParkTerrain : Behaviour
         }
     }
 
-    protected override void OnDestroy() => _mesh?.Release();
+    protected override void OnDestroy() => _lod?.Release();
 
     // Pictures run from the north; the height field's rows from the south.
     private static (int Columns, int Rows, float[] Heights) FlipToSouthFirst((int Width, int Height, float[] Samples) map)
