@@ -411,14 +411,16 @@ public sealed class RaylibHost : IDisposable
             list = null;
         }
 
-        if (list is not null)
+        // An opaque page over the whole window hides everything drawn before it: that is not drawn at all.
+        var cover = ui is null ? null : ScreenCover.Find(ui.ScreenDrawLists, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (list is not null && cover is null)
         {
             World.Draw(list, RL.GetRenderWidth(), RL.GetRenderHeight(), ui is null ? null : pass => Ui.DrawWorld(ui.WorldDrawLists, pass));
         }
 
         // Flat drawing needs no culling, and turned or mirrored quads must not vanish.
         Rlgl.DisableBackfaceCulling();
-        Ui.DrawScreen(ui?.ScreenDrawLists ?? [], list?.CanvasLines ?? []);
+        Ui.DrawScreen(ui?.ScreenDrawLists ?? [], list?.CanvasLines ?? [], cover);
         foreach (var overlay in _overlays.ToArray())
         {
             overlay(Painter);

@@ -13,20 +13,31 @@ namespace Balade.Platform.Raylib.Rendering;
 /// </summary>
 internal sealed class UiRenderer(ScreenPainter painter)
 {
-    /// <summary>Screen canvases and canvas lines; a line goes after every canvas of its order or lower.</summary>
-    public void DrawScreen(IReadOnlyList<UiDrawList> lists, IReadOnlyList<CanvasLineDrawItem> lines)
+    /// <summary>
+    /// Screen canvases and canvas lines; a line goes after every canvas of its order or lower. Drawing starts at
+    /// <paramref name="from"/> (what comes before it is hidden under it): earlier lists, earlier commands of its
+    /// list and the lines that go before its list are left out.
+    /// </summary>
+    public void DrawScreen(IReadOnlyList<UiDrawList> lists, IReadOnlyList<CanvasLineDrawItem> lines, UiDrawPosition? from = null)
     {
         ArgumentNullException.ThrowIfNull(lists);
         ArgumentNullException.ThrowIfNull(lines);
+        var start = from ?? default;
         var next = 0;
-        foreach (var list in lists)
+        for (var l = start.List; l < lists.Count; l++)
         {
+            var list = lists[l];
             while (next < lines.Count && lines[next].SortingOrder < list.SortingOrder)
             {
-                DrawLine(lines[next++]);
+                if (from is null || l > start.List)
+                {
+                    DrawLine(lines[next]);
+                }
+
+                next++;
             }
 
-            DrawList(list);
+            DrawList(list, l == start.List ? start.Command : 0);
         }
 
         while (next < lines.Count)
@@ -67,11 +78,12 @@ internal sealed class UiRenderer(ScreenPainter painter)
         }
     }
 
-    public void DrawList(UiDrawList list)
+    public void DrawList(UiDrawList list, int first = 0)
     {
         ArgumentNullException.ThrowIfNull(list);
-        foreach (var command in list.Commands)
+        for (var c = first; c < list.Commands.Count; c++)
         {
+            var command = list.Commands[c];
             switch (command.Kind)
             {
                 case UiCommandKind.Quad:
