@@ -13,10 +13,13 @@ namespace Balade.Bench;
 
 /// <summary>
 /// Frame time of the map scene (the park's terrain, the map camera, the route's line, the UI) against a bare
-/// raylib loop drawing the same terrain mesh with the same texture from the same viewpoint, in the same window
-/// and the same run: <c>dotnet run -c Release --project bench/Balade.Bench -- map-window [frames] [folder]</c>
-/// under xvfb-run. Blocks of frames alternate between the two loops so that drift in the machine's load hits both.
-/// The engine's frames also turn the camera a little each frame, so its update and the line's rebuild are measured.
+/// raylib loop drawing the whole terrain mesh at the finest step with the same texture from the same viewpoint,
+/// and against the same scene drawing that whole mesh instead of its tiles by distance (as it did before), in
+/// the same window and the same run: <c>dotnet run -c Release --project bench/Balade.Bench -- map-window [frames]
+/// [folder]</c> under xvfb-run. Blocks of frames alternate between the three loops so that drift in the machine's
+/// load hits all. The engine's frames also turn the camera a little each frame, so its update, the line's rebuild
+/// and the tiles' new levels (new batch meshes to make and upload) are measured. With a folder, the three
+/// pictures are saved there once the camera stands still.
 /// </summary>
 public static class MapWindowBench
 {
@@ -68,6 +71,7 @@ public static class MapWindowBench
         }
 
         Whole(false);
+        var made = ((TerrainLod)lod!).MeshesMade;
         var bareTimes = new List<double>();
         var engineTimes = new List<double>();
         var wholeTimes = new List<double>();
@@ -88,6 +92,7 @@ public static class MapWindowBench
             Whole(false);
         }
 
+        made = ((TerrainLod)lod!).MeshesMade - made;
         host.RunFrame();
         var drawn = engine.Services.Get<WorldSystem>()!.RenderList.Passes.SelectMany(p => p.Meshes).Where(m => m.Renderer == terrain).ToList();
         if (args.Length > 2)
@@ -117,7 +122,7 @@ public static class MapWindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map window bench: terrain of {whole.VertexCount} vertices, {whole.TriangleCount} triangles at the finest step, {Width}x{Height}, {bareTimes.Count} frames each"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop, whole mesh   : median {bareMs:F3} ms/frame (mean {bareTimes.Average():F3}), {bare.Parts} draw calls"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, whole mesh (before) : median {wholeMs:F3} ms/frame (mean {wholeTimes.Average():F3})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, tiles by distance   : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {drawn.Count} tiles, {drawn.Sum(m => m.Mesh.TriangleCount)} triangles, {drawn.Sum(m => m.Mesh.VertexCount)} vertices"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, tiles by distance   : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {drawn.Count} batches of tiles, {drawn.Sum(m => m.Mesh.TriangleCount)} triangles, {drawn.Sum(m => m.Mesh.VertexCount)} vertices, {made} batch meshes made while turning ({(double)made / engineTimes.Count:F1} a frame)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio to the bare loop         : {engineMs / bareMs:F2}x (before {wholeMs / bareMs:F2}x; goal <= 1.3x)"));
         return 0;
     }

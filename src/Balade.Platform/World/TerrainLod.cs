@@ -7,8 +7,9 @@ namespace Balade.Platform.World;
 /// <see cref="PixelError"/> pixels from the camera, and not at all outside the view. Level 0 keeps every
 /// <c>finestStep</c>-th sample (what the whole mesh at that step shows), each next level every second sample
 /// of the one before. A tile's error at a level is how far, vertically, its surface there strays from the
-/// level-0 samples it covers; seen from d units away it looks error × <see cref="LodView.PixelsPerUnit"/> / d
-/// pixels tall, d the distance from the eye to the tile's box. Neighbours at different levels are stitched
+/// level-0 samples it covers; seen from d units away along a ray sloping by a it looks at most
+/// error × cos a × <see cref="LodView.PixelsPerUnit"/> / d pixels long on the screen, d the distance from the eye
+/// to the tile's box and a the least slope of a ray from the eye to the box. Neighbours at different levels are stitched
 /// (<see cref="TerrainStitch"/>): the finer side runs through the coarser one's vertices. Tiles are small, so that
 /// a cliff keeps only its own surroundings fine; they are drawn in batches of <c>batchTiles</c> × <c>batchTiles</c>
 /// tiles, one mesh a batch, so that the number of draws stays that of a few dozen large tiles. A tile's piece
@@ -97,6 +98,9 @@ public sealed class TerrainLod : ILevelOfDetail
 
     public int BatchCount => _batches.Length;
 
+    /// <summary>Batch meshes made so far (each a new upload for a backend): how often the views met new combinations.</summary>
+    public int MeshesMade { get; private set; }
+
     /// <summary>How tall, in pixels, a tile's error may look before a finer level is drawn.</summary>
     public float PixelError { get; set; } = 1f;
 
@@ -143,7 +147,11 @@ public sealed class TerrainLod : ILevelOfDetail
 
             if (any)
             {
-                pieces.Add(batch.MeshFor(keys, _chosen, () => Merge(batch, keys)));
+                pieces.Add(batch.MeshFor(keys, _chosen, () =>
+                {
+                    MeshesMade++;
+                    return Merge(batch, keys);
+                }));
             }
         }
     }
@@ -248,8 +256,9 @@ public sealed class TerrainLod : ILevelOfDetail
             return 0;
         }
 
-        // Errors grow with the level: the coarsest that still looks small enough.
-        var allowed = PixelError * distance / view.PixelsPerUnit;
+        // Errors grow with the level: the coarsest that still looks small enough. A vertical error seen along a
+        // ray that falls steeply looks shorter, by the cosine of the ray's slope: the least steep ray to the box counts.
+        var allowed = PixelError * distance / (view.PixelsPerUnit * Flattest(tile.Box, view.Eye));
         var level = 0;
         while (level + 1 < tile.Errors.Length && tile.Errors[level + 1] <= allowed)
         {
@@ -257,6 +266,14 @@ public sealed class TerrainLod : ILevelOfDetail
         }
 
         return level;
+    }
+
+    // The largest cosine of the slope of a ray from the eye to a point of the box: the least height difference over the furthest reach.
+    private static float Flattest(Bounds box, Vector3 eye)
+    {
+        var drop = eye.Y > box.Max.Y ? eye.Y - box.Max.Y : eye.Y < box.Min.Y ? box.Min.Y - eye.Y : 0f;
+        var reach = new Vector2(MathF.Max(MathF.Abs(eye.X - box.Min.X), MathF.Abs(eye.X - box.Max.X)), MathF.Max(MathF.Abs(eye.Z - box.Min.Z), MathF.Abs(eye.Z - box.Max.Z))).Length();
+        return drop <= 0f ? 1f : reach / MathF.Sqrt((reach * reach) + (drop * drop));
     }
 
     private static float Distance(Bounds box, Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, box.Min, box.Max));

@@ -104,40 +104,55 @@ public class TerrainLodTests
     }
 
     [Fact]
-    public void Each_tile_is_drawn_at_the_coarsest_level_whose_error_looks_smaller_than_the_pixel_error()
+    public void No_tile_looks_further_off_than_the_pixel_error_and_far_away_tiles_go_coarser()
     {
         var data = Bumpy(65, 65);
         var lod = new TerrainLod(data, 1, 8) { PixelError = 2f };
         var levels = new int[lod.TileCount];
-        foreach (var eye in new[] { new Vector3(0, 5, 0), new Vector3(-30, 10, 20), new Vector3(200, 40, -100) })
+        foreach (var eye in new[] { new Vector3(0, 5, 0), new Vector3(-30, 10, 20), new Vector3(200, 40, -100), new Vector3(5, 80, 5) })
         {
             var view = new LodView(eye, Everywhere, 500f);
             lod.SelectLevels(view, levels);
             for (var t = 0; t < lod.TileCount; t++)
             {
+                // A vertical error e at a point p shows on the screen as its part across the ray from the eye.
                 var box = lod.TileBounds(t);
-                var distance = Vector3.Distance(eye, Vector3.Clamp(eye, box.Min, box.Max));
-                var looks = (int level) => lod.TileError(t, level) * view.PixelsPerUnit / distance;
-                if (levels[t] > 0)
+                var worst = 0f;
+                for (var i = 0; i <= 8; i++)
                 {
-                    Assert.True(looks(levels[t]) <= lod.PixelError, $"tile {t} from {eye}: level {levels[t]} looks {looks(levels[t])} px");
+                    for (var k = 0; k <= 8; k++)
+                    {
+                        for (var j = 0; j <= 4; j++)
+                        {
+                            var p = box.Min + (new Vector3(i / 8f, j / 4f, k / 8f) * (box.Max - box.Min));
+                            var ray = Vector3.Normalize(p - eye);
+                            var across = Vector3.Cross(ray, Vector3.UnitY).Length();
+                            worst = MathF.Max(worst, lod.TileError(t, levels[t]) * across * view.PixelsPerUnit / Vector3.Distance(p, eye));
+                        }
+                    }
                 }
 
-                if (levels[t] < lod.LevelCount - 1)
-                {
-                    Assert.True(distance == 0f || looks(levels[t] + 1) > lod.PixelError, $"tile {t} from {eye}: level {levels[t] + 1} would do");
-                }
+                Assert.True(levels[t] == 0 || worst <= lod.PixelError, $"tile {t} from {eye}: level {levels[t]} looks {worst} px off");
             }
         }
 
-        // Near the eye the finest, far away coarser: the far view uses fewer triangles.
-        var near = new int[lod.TileCount];
-        var far = new int[lod.TileCount];
-        lod.SelectLevels(new LodView(new Vector3(0, 5, 0), Everywhere, 500f), near);
-        lod.SelectLevels(new LodView(new Vector3(0, 500, 0), Everywhere, 500f), far);
+        // Near the eye the finest, far away coarser; from straight above a steep view allows coarser tiles than a low one at the same distance.
+        int[] From(Vector3 eye)
+        {
+            var l = new int[lod.TileCount];
+            lod.SelectLevels(new LodView(eye, Everywhere, 500f), l);
+            return l;
+        }
+
+        var near = From(new Vector3(0, 5, 0));
+        var far = From(new Vector3(0, 500, 0));
         Assert.Contains(0, near);
         Assert.True(Enumerable.Range(0, lod.TileCount).All(t => far[t] >= near[t]));
         Assert.True(far.Sum() > near.Sum());
+        var above = From(new Vector3(0, 150, 0));
+        var aside = From(new Vector3(150, 4, 0));
+        var centre = (lod.TilesZ / 2 * lod.TilesX) + (lod.TilesX / 2);
+        Assert.True(above[centre] > aside[centre], $"the centre tile is at level {above[centre]} from above and {aside[centre]} from the side");
     }
 
     [Fact]
