@@ -31,7 +31,8 @@ public readonly struct Frustum
 
     public bool Contains(Vector3 point)
     {
-        foreach (var p in Planes)
+        // The array itself, not the read-only list: a frame tests hundreds of boxes and this allocates nothing.
+        foreach (var p in _planes ?? [])
         {
             if (Plane.DotCoordinate(p, point) < 0f)
             {
@@ -50,7 +51,7 @@ public readonly struct Frustum
             return false;
         }
 
-        foreach (var p in Planes)
+        foreach (var p in _planes ?? [])
         {
             // The box corner furthest along the plane's normal.
             var corner = new Vector3(p.Normal.X >= 0 ? box.Max.X : box.Min.X, p.Normal.Y >= 0 ? box.Max.Y : box.Min.Y, p.Normal.Z >= 0 ? box.Max.Z : box.Min.Z);

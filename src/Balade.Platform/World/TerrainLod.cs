@@ -136,7 +136,7 @@ public sealed class TerrainLod : ILevelOfDetail
         _chosen++;
         foreach (var batch in _batches)
         {
-            var keys = new int[batch.Tiles.Length];
+            var keys = batch.Scratch;
             var any = false;
             for (var k = 0; k < keys.Length; k++)
             {
@@ -145,14 +145,20 @@ public sealed class TerrainLod : ILevelOfDetail
                 any |= keys[k] >= 0;
             }
 
-            if (any)
+            if (!any)
             {
-                pieces.Add(batch.MeshFor(keys, _chosen, () =>
-                {
-                    MeshesMade++;
-                    return Merge(batch, keys);
-                }));
+                continue;
             }
+
+            var mesh = batch.Find(keys, _chosen);
+            if (mesh is null)
+            {
+                MeshesMade++;
+                mesh = Merge(batch, keys);
+                batch.Keep([.. keys], mesh, _chosen);
+            }
+
+            pieces.Add(mesh);
         }
     }
 
@@ -401,7 +407,10 @@ public sealed class TerrainLod : ILevelOfDetail
 
         public string Name { get; } = name;
 
-        public Mesh MeshFor(int[] keys, long now, Func<Mesh> make)
+        /// <summary>Where a frame writes the keys of the batch's pieces before looking them up.</summary>
+        public int[] Scratch { get; } = new int[tiles.Length];
+
+        public Mesh? Find(int[] keys, long now)
         {
             for (var i = 0; i < _kept.Count; i++)
             {
@@ -412,6 +421,11 @@ public sealed class TerrainLod : ILevelOfDetail
                 }
             }
 
+            return null;
+        }
+
+        public void Keep(int[] keys, Mesh mesh, long now)
+        {
             if (_kept.Count >= BatchMeshesKept)
             {
                 var oldest = 0;
@@ -424,9 +438,7 @@ public sealed class TerrainLod : ILevelOfDetail
                 _kept.RemoveAt(oldest);
             }
 
-            var mesh = make();
             _kept.Add((keys, mesh, now));
-            return mesh;
         }
 
         public void Release()
