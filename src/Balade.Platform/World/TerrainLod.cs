@@ -12,9 +12,10 @@ namespace Balade.Platform.World;
 /// to the tile's box and a the least slope of a ray from the eye to the box. Neighbours at different levels are stitched
 /// (<see cref="TerrainStitch"/>): the finer side runs through the coarser one's vertices. Tiles are small, so that
 /// a cliff keeps only its own surroundings fine; they are drawn in batches of <c>batchTiles</c> × <c>batchTiles</c>
-/// tiles, one mesh a batch, so that the number of draws stays that of a few dozen large tiles. A tile's piece
-/// (its level with a given set of neighbours' levels) is made the first time it is needed and kept; a batch keeps
-/// the meshes of its last few combinations of pieces and gives older ones back.
+/// tiles, one mesh a batch, so that the number of draws stays that of a few dozen large tiles. A tile's vertices at
+/// a level are made the first time they are needed and kept; the triangles of a level with a given set of
+/// neighbours' levels are shared by all tiles of one shape; a batch keeps the meshes of its last few
+/// combinations of pieces and gives older ones back.
 /// </summary>
 public sealed class TerrainLod : ILevelOfDetail
 {
@@ -26,6 +27,7 @@ public sealed class TerrainLod : ILevelOfDetail
     private readonly Batch[] _batches;
     private readonly int[] _levels;
     private readonly int[] _sideSteps = new int[4];
+    private readonly Dictionary<(int Columns, int Rows, int Key), int[]> _patterns = [];
     private long _chosen;
 
     /// <param name="finestStep">Samples kept by level 0 (1: all of them).</param>
@@ -175,10 +177,7 @@ public sealed class TerrainLod : ILevelOfDetail
             batch.Release();
         }
 
-        foreach (var tile in _tiles)
-        {
-            tile.Pieces.Clear();
-        }
+        _patterns.Clear();
     }
 
     // The tile's level in bits 0-4, then each side's level as it matters to the tile (never finer than its own).
@@ -202,23 +201,27 @@ public sealed class TerrainLod : ILevelOfDetail
     private TilePiece PieceOf(int tile, int key)
     {
         var t = _tiles[tile];
-        if (t.Pieces.TryGetValue(key, out var piece))
-        {
-            return piece;
-        }
-
         var level = key & 31;
-        for (var side = 0; side < 4; side++)
+        var (positions, normals, uv) = t.Vertices(_data, level);
+
+        // Tiles of one shape share their triangles: the stitching depends on samples relative to a tile's corner only.
+        var shape = (t.Columns[level].Length, t.Rows[level].Length, key);
+        if (!_patterns.TryGetValue(shape, out var triangles))
         {
-            var other = (key >> (5 * (side + 1))) & 31;
-            _sideSteps[side] = other > level ? Steps[other] : 0;
+            for (var side = 0; side < 4; side++)
+            {
+                var other = (key >> (5 * (side + 1))) & 31;
+                _sideSteps[side] = other > level ? Steps[other] : 0;
+            }
+
+            triangles = TerrainStitch.Triangles(Relative(t.Columns[level]), Relative(t.Rows[level]), _sideSteps);
+            _patterns[shape] = triangles;
         }
 
-        var (positions, normals, uv) = t.Vertices(_data, level);
-        piece = new TilePiece(positions, normals, uv, TerrainStitch.Triangles(t.Columns[level], t.Rows[level], _sideSteps));
-        t.Pieces[key] = piece;
-        return piece;
+        return new TilePiece(positions, normals, uv, triangles);
     }
+
+    private static int[] Relative(int[] samples) => [.. samples.Select(s => s - samples[0])];
 
     private Mesh Merge(Batch batch, int[] keys)
     {
@@ -329,8 +332,6 @@ public sealed class TerrainLod : ILevelOfDetail
         public Bounds Box { get; }
 
         public float[] Errors { get; }
-
-        public Dictionary<int, TilePiece> Pieces { get; } = [];
 
         public (Vector3[] Positions, Vector3[] Normals, Vector2[] Uv) Vertices(TerrainData data, int level)
         {
