@@ -9,6 +9,9 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal static class DisplayProbe
 {
+    // The displays reached, each with its connection left open for the life of the process (see TryOpenX11).
+    private static readonly Dictionary<string, nint> Kept = [];
+
     /// <summary>Why no window can be opened here, or null when a display is there (or cannot be checked).</summary>
     public static string? Problem()
     {
@@ -36,7 +39,7 @@ internal static class DisplayProbe
             : null;
     }
 
-    /// <summary>Opens and closes a connection to the X display; null when the X library is not there to ask.</summary>
+    /// <summary>Opens a connection to the X display, once a display, and keeps it; null when the X library is not there to ask.</summary>
     internal static bool? TryOpenX11(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", typeof(DisplayProbe).Assembly, DllImportSearchPath.SafeDirectories, out var library))
@@ -45,9 +48,17 @@ internal static class DisplayProbe
         }
 
         // Left loaded: the windowing layer loads the same library right after.
-        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
         {
             return null;
+        }
+
+        lock (Kept)
+        {
+            if (Kept.ContainsKey(display))
+            {
+                return true;
+            }
         }
 
         unsafe
@@ -61,7 +72,13 @@ internal static class DisplayProbe
                     return false;
                 }
 
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+                // Kept open, not closed: an X server started without -noreset (xvfb-run's) resets when its last
+                // client leaves, and the window's own connection, opened right after, can meet it mid-reset and fail.
+                lock (Kept)
+                {
+                    Kept[display] = connection;
+                }
+
                 return true;
             }
             finally
