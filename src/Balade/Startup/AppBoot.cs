@@ -35,7 +35,11 @@ public static class AppBoot
     /// request and the engine's preparation, all of which then run while the window opens.
     /// </summary>
     /// <param name="earlyErrors">Problems found before the log existed (the settings file), logged first.</param>
-    public static AppStart Begin(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors)
+    /// <param name="windowOpening">
+    /// Ends once the window opened ahead is there (or could not be made): until then the preparation waits for the
+    /// version request's answer, so that the first frame finds the package current and shows the visit at once.
+    /// </param>
+    public static AppStart Begin(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors, Task? windowOpening = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
@@ -81,7 +85,7 @@ public static class AppBoot
         start.ScenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
         if (start.ScenePath is not null)
         {
-            start.Preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene, ahead));
+            start.Preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene, ahead, windowOpening));
         }
 
         return start;
@@ -232,7 +236,7 @@ public static class AppBoot
     /// The engine with its services and its sound device; for the start scene, the download screen's pictures
     /// start decoding too, and its template is read ahead of the first frame.
     /// </summary>
-    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead)
+    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead, Task? windowOpening)
     {
         StartupTrace.Mark("engine");
         var engine = new Engine(log: log);
@@ -257,6 +261,13 @@ public static class AppBoot
         // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
         var audio = RaylibAudioDevice.Open(engine);
         StartupTrace.Mark("sound device open");
+
+        // Answered before the first frame, the version check ends in it: the visit's first screen is built in that
+        // frame, with no download screen drawn before it. The wait only fills time the window takes anyway.
+        if (ahead is not null && windowOpening is not null)
+        {
+            StartupTrace.Mark(ahead.WaitForAnswer(windowOpening) ? "version answered" : "window open before the version's answer");
+        }
         return new PreparedEngine(engine, services, pictures, audio);
     }
 
