@@ -134,7 +134,8 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
-        var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
+        var directory = _options.FontDirectory ?? BuiltinFonts.DefaultDirectory;
+        var family = _options.Fonts is { } ahead && ahead.Directory == directory ? ahead.Family : BuiltinFonts.TryLoad(directory, _engine.Log);
         if (family is not null)
         {
             Fonts.DefaultFamily = family;

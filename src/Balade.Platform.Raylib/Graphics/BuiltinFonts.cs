@@ -2,6 +2,31 @@ using Balade.Platform.Assets;
 
 namespace Balade.Platform.Raylib.Graphics;
 
+/// <summary>
+/// The built-in font files read into memory ahead of the host that draws with them, on any thread: the program
+/// reads them on a worker while the window opens. The host takes them when they come from its font directory.
+/// </summary>
+public sealed class BuiltinFontFiles
+{
+    private BuiltinFontFiles(string directory, FontFamily? family)
+    {
+        Directory = directory;
+        Family = family;
+    }
+
+    /// <summary>The folder they were read from.</summary>
+    public string Directory { get; }
+
+    internal FontFamily? Family { get; }
+
+    /// <summary>Reads the family from <paramref name="directory"/> (null: the built-in resources); a missing file is logged as the host would.</summary>
+    public static BuiltinFontFiles Read(string? directory, Diagnostics.Logger log)
+    {
+        var folder = directory ?? BuiltinFonts.DefaultDirectory;
+        return new BuiltinFontFiles(folder, BuiltinFonts.TryLoad(folder, log));
+    }
+}
+
 /// <summary>The typeface shipped in the built-in resources (DejaVu Sans), drawn wherever content names no font.</summary>
 internal static class BuiltinFonts
 {

@@ -8,6 +8,7 @@ using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
 using Balade.Platform.Raylib.Audio;
+using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
@@ -177,11 +178,11 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
-        var (engine, services, pictures, audioDevice) = preparing.GetAwaiter().GetResult();
+        var (engine, services, pictures, audioDevice, fonts) = preparing.GetAwaiter().GetResult();
         using var audio = audioDevice as IDisposable;
         StartupTrace.Mark("engine prepared");
 
-        using var host = new RaylibHost(engine, options);
+        using var host = new RaylibHost(engine, options with { Fonts = fonts });
         try
         {
             host.Open();
@@ -258,6 +259,9 @@ public static class AppBoot
 
         StartupTrace.Mark("services installed");
 
+        // The window's host would read them on its thread, after the window is there.
+        var fonts = BuiltinFontFiles.Read(null, log);
+
         // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
         var audio = RaylibAudioDevice.Open(engine);
         StartupTrace.Mark("sound device open");
@@ -268,7 +272,7 @@ public static class AppBoot
         {
             StartupTrace.Mark(ahead.WaitForAnswer(windowOpening) ? "version answered" : "window open before the version's answer");
         }
-        return new PreparedEngine(engine, services, pictures, audio);
+        return new PreparedEngine(engine, services, pictures, audio, fonts);
     }
 
     // The template is kept by the engine's template loader; its first use then only instantiates it.

@@ -1,4 +1,5 @@
 using Balade.Platform.Diagnostics;
+using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Storage;
 
 namespace Balade.Startup;
@@ -36,4 +37,4 @@ public sealed class AppStart
 }
 
 /// <summary>The engine made ready on a worker while the window opens.</summary>
-internal sealed record PreparedEngine(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures, Platform.Audio.IAudioDevice Audio);
+internal sealed record PreparedEngine(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures, Platform.Audio.IAudioDevice Audio, BuiltinFontFiles Fonts);

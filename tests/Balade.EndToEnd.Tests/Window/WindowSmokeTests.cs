@@ -218,6 +218,39 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(host.RunFrame());
     }
 
+    [WindowFact]
+    public void Fonts_read_ahead_are_drawn_with_when_they_come_from_the_host_s_own_folder()
+    {
+        Open_with_fonts_read_ahead(sameFolder: true);
+        _logSink.Clear();
+        Open_with_fonts_read_ahead(sameFolder: false);
+    }
+
+    private void Open_with_fonts_read_ahead(bool sameFolder)
+    {
+        // Read ahead from one folder whose files are then gone: only fonts taken from memory still draw.
+        var folder = Path.Combine(_folder, sameFolder ? "same" : "other");
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "builtin", "Fonts"), "*.ttf"))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+
+        var readFrom = sameFolder ? folder : Path.Combine(AppContext.BaseDirectory, "builtin", "Fonts");
+        var ahead = Platform.Raylib.Graphics.BuiltinFontFiles.Read(readFrom, new Logger());
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            File.Delete(file);
+        }
+
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 200, FrameLimit = 1, FontDirectory = folder, Fonts = ahead });
+        host.Open();
+
+        Assert.Equal(sameFolder, !_logSink.Contains("BuiltinFonts.TryLoad: cannot read"));
+        Assert.Equal(sameFolder, host.Fonts.HasGlyphs(null, FontStyle.Normal, FrenchLine));
+    }
+
     private Engine NewEngine()
     {
         var log = new Logger();
