@@ -240,6 +240,9 @@ public static class AppBoot
     private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead, Task? windowOpening)
     {
         StartupTrace.Mark("engine");
+
+        // The window's host would read them on its thread once the window is there; here they are read beside the rest.
+        var fonts = Task.Run(() => BuiltinFontFiles.Read(null, log));
         var engine = new Engine(log: log);
 
         // The embedded server's address is known once it has started; it is set before the scene wakes up.
@@ -259,9 +262,6 @@ public static class AppBoot
 
         StartupTrace.Mark("services installed");
 
-        // The window's host would read them on its thread, after the window is there.
-        var fonts = BuiltinFontFiles.Read(null, log);
-
         // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
         var audio = RaylibAudioDevice.Open(engine);
         StartupTrace.Mark("sound device open");
@@ -272,7 +272,7 @@ public static class AppBoot
         {
             StartupTrace.Mark(ahead.WaitForAnswer(windowOpening) ? "version answered" : "window open before the version's answer");
         }
-        return new PreparedEngine(engine, services, pictures, audio, fonts);
+        return new PreparedEngine(engine, services, pictures, audio, fonts.GetAwaiter().GetResult());
     }
 
     // The template is kept by the engine's template loader; its first use then only instantiates it.
