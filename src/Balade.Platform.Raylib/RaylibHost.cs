@@ -135,7 +135,9 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
         var directory = _options.FontDirectory ?? BuiltinFonts.DefaultDirectory;
-        var family = _options.Fonts is { } ahead && ahead.Directory == directory ? ahead.Family : BuiltinFonts.TryLoad(directory, _engine.Log);
+        var ahead = _options.Fonts is { } read && read.Directory == directory ? read : null;
+        var family = ahead is not null ? ahead.Family : BuiltinFonts.TryLoad(directory, _engine.Log);
+        Fonts.Ahead = ahead;
         if (family is not null)
         {
             Fonts.DefaultFamily = family;
@@ -169,6 +171,9 @@ public sealed class RaylibHost : IDisposable
         CreateWindow(options);
         s_windowUnused = true;
     }
+
+    /// <summary>The sizes the built-in fonts were rasterised at so far (what the next start may rasterise ahead).</summary>
+    public IReadOnlyList<FontSize> BuiltinFontSizes() => Fonts.DefaultFamilySizes();
 
     /// <summary>
     /// Something drawn over the frame after the engine's canvases (a measurement's figures, a test's
@@ -239,6 +244,7 @@ public sealed class RaylibHost : IDisposable
         Capture.CancelPending("the window closed");
         World.Dispose();
         Resources.Close();
+        Fonts.Ahead?.Release();
         if (!_options.KeepWindowOpen)
         {
             RL.CloseWindow();

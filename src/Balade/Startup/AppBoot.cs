@@ -224,9 +224,12 @@ public static class AppBoot
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
         using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
+        var (fontWatch, fontsWritten) = StartupFontProfile.RecordAfterStartUp(engine, host, data.Root, fonts.Asked);
+        using var fontProfile = fontWatch;
         using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
+        fontsWritten().GetAwaiter().GetResult();
 
         // Nothing downloads after the last frame: the server stops while the window closes.
         start.Server?.BeginStop();
@@ -242,7 +245,7 @@ public static class AppBoot
         StartupTrace.Mark("engine");
 
         // The window's host would read them on its thread once the window is there; here they are read beside the rest.
-        var fonts = Task.Run(() => BuiltinFontFiles.Read(null, log));
+        var fonts = Task.Run(() => BuiltinFontFiles.Read(null, log, StartupFontProfile.Read(data.Root)));
         var engine = new Engine(log: log);
 
         // The embedded server's address is known once it has started; it is set before the scene wakes up.
@@ -272,6 +275,7 @@ public static class AppBoot
         {
             StartupTrace.Mark(ahead.WaitForAnswer(windowOpening) ? "version answered" : "window open before the version's answer");
         }
+
         return new PreparedEngine(engine, services, pictures, audio, fonts.GetAwaiter().GetResult());
     }
 
