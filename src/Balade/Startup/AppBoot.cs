@@ -224,12 +224,18 @@ public static class AppBoot
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
         using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
-        var (fontWatch, fontsWritten) = StartupFontProfile.RecordAfterStartUp(engine, host, data.Root, fonts.Asked);
-        using var fontProfile = fontWatch;
+        var profiles = new List<Task>();
+        using var profile = AfterStartUp(engine, () =>
+        {
+            profiles.Add(StartupFontProfile.Record(host, data.Root, fonts.Asked, log));
+            profiles.Add(StartupJitProfile.StopAsync());
+        });
         using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
-        fontsWritten().GetAwaiter().GetResult();
+
+        // Started as start-up ended, they are mostly written by now; a profile cut short would only be lost.
+        Task.WaitAll(profiles);
 
         // Nothing downloads after the last frame: the server stops while the window closes.
         start.Server?.BeginStop();
@@ -308,6 +314,23 @@ public static class AppBoot
                 StartupTrace.Mark($"main layer's first frame ended (frame {engine.Time.FrameCount})");
             }
         });
+    }
+
+    // After the frame that showed the visit's first screen (or gave up on it).
+    private static IDisposable AfterStartUp(Engine engine, Action action)
+    {
+        IDisposable? watch = null;
+        watch = engine.Systems.Add(FramePhase.AfterFrame, "AfterStartUp", () =>
+        {
+            if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
+            {
+                return;
+            }
+
+            watch?.Dispose();
+            action();
+        });
+        return watch;
     }
 
     // Once start-up is over the pictures nobody asked for are only memory.

@@ -1,11 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Balade.Core.App;
-using Balade.Platform;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
 using Balade.Platform.Raylib.Graphics;
-using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 
 namespace Balade.Startup;
@@ -67,30 +64,14 @@ internal static class StartupFontProfile
     }
 
     /// <summary>
-    /// Once start-up has shown the visit's first screen, writes the sizes the host drew the built-in fonts at, on a
-    /// worker, when they are not those <paramref name="read"/>; the returned task ends when that is done.
+    /// Writes the sizes the host drew the built-in fonts at, on a worker, when they are not those <paramref name="read"/>;
+    /// called once start-up has shown the visit's first screen. The task ends when that is done.
     /// </summary>
-    public static (IDisposable Watch, Func<Task> Written) RecordAfterStartUp(Engine engine, RaylibHost host, string dataRoot, IReadOnlyList<FontSize> read)
+    public static Task Record(RaylibHost host, string dataRoot, IReadOnlyList<FontSize> read, Logger log)
     {
-        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(host);
-        Task written = Task.CompletedTask;
-        IDisposable? watch = null;
-        watch = engine.Systems.Add(FramePhase.AfterFrame, nameof(StartupFontProfile), () =>
-        {
-            if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
-            {
-                return;
-            }
-
-            watch?.Dispose();
-            var drawn = host.BuiltinFontSizes();
-            if (!drawn.ToHashSet().SetEquals(read))
-            {
-                written = Task.Run(() => Write(dataRoot, drawn, engine.Log));
-            }
-        });
-        return (watch, () => written);
+        var drawn = host.BuiltinFontSizes();
+        return drawn.ToHashSet().SetEquals(read) ? Task.CompletedTask : Task.Run(() => Write(dataRoot, drawn, log));
     }
 
     private static void Write(string dataRoot, IReadOnlyList<FontSize> sizes, Logger log)
