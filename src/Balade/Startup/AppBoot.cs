@@ -223,7 +223,8 @@ public static class AppBoot
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
-        using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
+        // Once start-up is over the pictures nobody asked for are only memory.
+        using var release = pictures is null ? null : AfterStartUp(engine, pictures.Clear);
         var profiles = new List<Task>();
         using var profile = AfterStartUp(engine, () =>
         {
@@ -329,23 +330,6 @@ public static class AppBoot
 
             watch?.Dispose();
             action();
-        });
-        return watch;
-    }
-
-    // Once start-up is over the pictures nobody asked for are only memory.
-    private static IDisposable ReleaseAfterStartUp(Engine engine, PicturePrefetch pictures)
-    {
-        IDisposable? watch = null;
-        watch = engine.Systems.Add(FramePhase.AfterFrame, "PicturePrefetch", () =>
-        {
-            if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
-            {
-                return;
-            }
-
-            pictures.Clear();
-            watch?.Dispose();
         });
         return watch;
     }
