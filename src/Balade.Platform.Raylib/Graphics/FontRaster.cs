@@ -26,6 +26,9 @@ internal sealed unsafe class FontRaster : IDisposable
 
     public int PixelSize => _font.BaseSize;
 
+    /// <summary>The glyphs and their places, before the upload (the texture is not there yet).</summary>
+    internal Font Glyphs => _font;
+
     /// <summary>Rasterises <paramref name="data"/> (a TrueType or OpenType file) at <paramref name="pixelSize"/>; null when it has no glyphs.</summary>
     public static FontRaster? Rasterise(byte[] data, string extension, int pixelSize, int[] codepoints)
     {
