@@ -229,7 +229,7 @@ public static class AppBoot
         using var profile = AfterStartUp(engine, () =>
         {
             profiles.Add(StartupFontProfile.Record(host, data.Root, fonts.Asked, log));
-            profiles.Add(StartupJitProfile.StopAsync());
+            profiles.Add(StartupJitProfile.StopAsync(log));
         });
         using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();

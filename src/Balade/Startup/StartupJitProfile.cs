@@ -1,4 +1,5 @@
 using System.Runtime;
+using Balade.Platform.Diagnostics;
 using Balade.Platform.Storage;
 
 namespace Balade.Startup;
@@ -34,17 +35,22 @@ public static class StartupJitProfile
     }
 
     /// <summary>Ends the recording and writes the profile, on a worker; does nothing when none was started.</summary>
-    public static Task StopAsync() => Task.Run(() =>
+    public static Task StopAsync(Logger log)
     {
-        try
+        ArgumentNullException.ThrowIfNull(log);
+        return Task.Run(() =>
         {
-            ProfileOptimization.StartProfile(null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // The next start runs without a profile and records one again.
-        }
-    });
+            try
+            {
+                ProfileOptimization.StartProfile(null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // The next start runs without a profile and records one again.
+                log.Warning($"StartupJitProfile.StopAsync: the start-up profile could not be written: {e.Message}");
+            }
+        });
+    }
 
     /// <summary>
     /// The value of "--data-dir" ("--data-dir DIR", "--data-dir=DIR" or "--data-dir:DIR"), read before the
