@@ -150,6 +150,9 @@ public static class AppBoot
         finally
         {
             StartupTrace.Mark("window closed");
+
+            // Started as start-up ended, they are mostly written by now; a profile cut short would only be lost.
+            Task.WaitAll(start.Writing);
             start.Server?.Stop();
             StartupTrace.Mark("server stopped");
         }
@@ -223,20 +226,17 @@ public static class AppBoot
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
+
         // Once start-up is over the pictures nobody asked for are only memory.
         using var release = pictures is null ? null : AfterStartUp(engine, pictures.Clear);
-        var profiles = new List<Task>();
-        using var profile = AfterStartUp(engine, () =>
+        using var profiles = AfterStartUp(engine, () =>
         {
-            profiles.Add(StartupFontProfile.Record(host, data.Root, fonts.Asked, log));
-            profiles.Add(StartupJitProfile.StopAsync(log));
+            start.Writing.Add(StartupFontProfile.Record(host, data.Root, fonts.Asked, log));
+            start.Writing.Add(StartupJitProfile.StopAsync(log));
         });
         using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
-
-        // Started as start-up ended, they are mostly written by now; a profile cut short would only be lost.
-        Task.WaitAll(profiles);
 
         // Nothing downloads after the last frame: the server stops while the window closes.
         start.Server?.BeginStop();

@@ -34,6 +34,9 @@ public sealed class AppStart
     internal string? ScenePath { get; set; }
 
     internal Task<PreparedEngine>? Preparing { get; set; }
+
+    /// <summary>Files the run writes on workers (the start-up profiles); the exit waits for them once the window is closed.</summary>
+    internal List<Task> Writing { get; } = [];
 }
 
 /// <summary>The engine made ready on a worker while the window opens.</summary>
