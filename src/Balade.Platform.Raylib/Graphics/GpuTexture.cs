@@ -1,3 +1,4 @@
+using Balade.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Balade.Platform.Assets.Texture2D;
@@ -33,7 +34,11 @@ internal sealed class GpuTexture : GpuResource
         SettingsApplied = false;
     }
 
-    protected internal override void Unload() => RL.UnloadTexture(Texture);
+    protected internal override void Unload()
+    {
+        RL.UnloadTexture(Texture);
+        Owner.NoteFreed((long)Texture.Width * Texture.Height * 4);
+    }
 }
 
 /// <summary>
@@ -46,8 +51,14 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
 {
     private const int LargePixels = 16 << 20;
 
+    private const long TrimAfterBytes = 1 << 20;
+
+    // A band of a streamed picture's rows: small beside the picture, large enough that the uploads stay few.
+    private const int StreamedBandBytes = 1 << 20;
+
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
+    private bool _trimDue;
     private int _sweptAtCollection;
 
     /// <summary>How many GPU textures this uploader made that are still alive.</summary>
@@ -77,7 +88,8 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             gpu = Upload(texture);
             texture.Native = gpu;
             _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
-            if (texture.DropPixels() && texture.Width * texture.Height * 4 >= LargePixels)
+            var hadPixels = texture.HasPixels;
+            if (texture.DropPixels() && hadPixels && texture.Width * texture.Height * 4 >= LargePixels)
             {
                 // A panorama's pixels are as large as the rest of the heap: handed back now, not at some later
                 // collection, they are not in memory beside the next one's.
@@ -103,6 +115,7 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     /// </summary>
     public int Sweep()
     {
+        TrimAfterFrees();
         var collections = GC.CollectionCount(GC.MaxGeneration);
         if (collections == _sweptAtCollection)
         {
@@ -130,6 +143,22 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         return freed;
     }
 
+    // The software renderer lets go of a deleted texture's storage once the frames that drew it are done, and the C
+    // library keeps what it frees inside its heap: a frame after large frees, the heap hands its free pages back.
+    private void TrimAfterFrees()
+    {
+        if (_trimDue)
+        {
+            _trimDue = false;
+            NativeHeap.Trim();
+        }
+
+        if (resources.TakeFreedBytes(TrimAfterBytes))
+        {
+            _trimDue = true;
+        }
+    }
+
     private GpuTexture Upload(EngineTexture texture) => new(resources, LoadTexture(texture), texture.Version);
 
     private unsafe void Refresh(GpuTexture gpu, EngineTexture texture)
@@ -150,6 +179,11 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
 
     private unsafe Texture2D LoadTexture(EngineTexture texture)
     {
+        if (texture.CanStreamRows)
+        {
+            return LoadStreamed(texture);
+        }
+
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image
@@ -168,5 +202,31 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
 
             return loaded;
         }
+    }
+
+    // A picture that comes without its pixels goes up a band of rows at a time into a texture made empty.
+    private unsafe Texture2D LoadStreamed(EngineTexture texture)
+    {
+        var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var loaded = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (id == 0)
+        {
+            log.Error($"TextureUploader.Upload: the GPU refused the {texture.Width}x{texture.Height} texture '{texture.Name}'.");
+            return loaded;
+        }
+
+        var streamed = texture.TryStreamRows(StreamedBandBytes / (texture.Width * 4), (first, count, rgba) =>
+        {
+            fixed (byte* rows = rgba)
+            {
+                Rlgl.UpdateTexture(id, 0, first, texture.Width, count, PixelFormat.UncompressedR8G8B8A8, rows);
+            }
+        });
+        if (!streamed)
+        {
+            log.Error($"TextureUploader.Upload: the picture '{texture.Name}' is damaged; what could be read of it is drawn.");
+        }
+
+        return loaded;
     }
 }
