@@ -44,12 +44,17 @@ internal sealed class GpuTexture : GpuResource
 /// <summary>
 /// Uploads engine textures on first use and again when their pixels change, and keeps the GPU texture in
 /// the asset's <c>Native</c> so that releasing the asset frees it. A picture that can be decoded again drops
-/// its pixels once uploaded, so a shown picture is in memory once, not twice. A texture that is collected
-/// without being released (nothing registered it) has its GPU copy freed by <see cref="Sweep"/>.
+/// its pixels once uploaded, so a shown picture is in memory once, not twice; a large one that comes without its
+/// pixels goes up a band of rows at a time. A texture that is collected without being released (nothing
+/// registered it) has its GPU copy freed by <see cref="Sweep"/>, which also hands back the memory of dropped pixels
+/// and, after large frees, the C heap's free pages.
 /// </summary>
 internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
 {
-    private const int LargePixels = 16 << 20;
+    private const long LargeBytes = 16 << 20;
+
+    // A screen's pictures, once uploaded, leave this much garbage: a picture or two of the window's size.
+    private const long CollectAfterDroppedBytes = 6 << 20;
 
     private const long TrimAfterBytes = 1 << 20;
 
@@ -59,6 +64,7 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
     private bool _trimDue;
+    private long _droppedBytes;
     private int _sweptAtCollection;
 
     /// <summary>How many GPU textures this uploader made that are still alive.</summary>
@@ -85,15 +91,20 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         else
         {
             texture.Native?.Dispose();
+            if ((long)texture.Width * texture.Height * 4 >= LargeBytes)
+            {
+                // A panorama comes with the garbage of its screen's making (its file read, the layer built): collected
+                // first, it is not in memory beside the panorama's storage.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
             gpu = Upload(texture);
             texture.Native = gpu;
             _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
             var hadPixels = texture.HasPixels;
-            if (texture.DropPixels() && hadPixels && texture.Width * texture.Height * 4 >= LargePixels)
+            if (texture.DropPixels() && hadPixels)
             {
-                // A panorama's pixels are as large as the rest of the heap: handed back now, not at some later
-                // collection, they are not in memory beside the next one's.
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                _droppedBytes += (long)texture.Width * texture.Height * 4;
             }
         }
 
@@ -115,6 +126,7 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     /// </summary>
     public int Sweep()
     {
+        CollectDroppedPixels();
         TrimAfterFrees();
         var collections = GC.CollectionCount(GC.MaxGeneration);
         if (collections == _sweptAtCollection)
@@ -141,6 +153,20 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             return true;
         });
         return freed;
+    }
+
+    // The pixels of pictures just uploaded are large arrays the collector would keep committed until some later
+    // collection, beside the next screen's: once a screen's worth has gone up, one compacting collection at the start
+    // of the next frame hands them back, for every picture uploaded in the frame at once.
+    private void CollectDroppedPixels()
+    {
+        if (_droppedBytes < CollectAfterDroppedBytes)
+        {
+            return;
+        }
+
+        _droppedBytes = 0;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     // The software renderer lets go of a deleted texture's storage once the frames that drew it are done, and the C
