@@ -9,6 +9,8 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal static class DisplayProbe
 {
+    private static readonly Dictionary<string, nint> s_open = new(StringComparer.Ordinal);
+
     /// <summary>Why no window can be opened here, or null when a display is there (or cannot be checked).</summary>
     public static string? Problem()
     {
@@ -45,7 +47,15 @@ internal static class DisplayProbe
         }
 
         // Left loaded: the windowing layer loads the same library right after.
-        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
+        lock (s_open)
+        {
+            if (s_open.ContainsKey(display))
+            {
+                return true;
+            }
+        }
+
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
         {
             return null;
         }
@@ -61,7 +71,14 @@ internal static class DisplayProbe
                     return false;
                 }
 
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+                // The connection stays open for the process's life: closed, its freed display is at the address the
+                // window's own connection often gets next, and the GL library, which keeps state per display address,
+                // then crashes the process now and then (a third of the window test runs).
+                lock (s_open)
+                {
+                    s_open[display] = connection;
+                }
+
                 return true;
             }
             finally
