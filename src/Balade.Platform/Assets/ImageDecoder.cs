@@ -19,7 +19,21 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is empty, not a picture");
         }
 
-        var file = encoded.ToArray();
+        return DecodeOwned(encoded.ToArray(), name);
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="file"/>, which the caller hands over: it is kept as it is to decode the picture again,
+    /// not copied, so it must not change afterwards. A loader's freshly read file is such an array.
+    /// </summary>
+    public static Texture2D DecodeOwned(byte[] file, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (file.Length == 0)
+        {
+            throw new InvalidDataException($"'{name}' is empty, not a picture");
+        }
+
         if (PngRowDecoder.TryReadSize(file, out var w, out var h) && (long)w * h * 4 >= StreamedBytes)
         {
             return new Texture2D(w, h, () => Read(file, name).Pixels, (rows, sink) => PngRowDecoder.TryStream(file, rows, sink)) { Name = name };
