@@ -47,6 +47,9 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
     /// <summary>"http://127.0.0.1:PORT/", ready to be followed by "mirelande/...".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>How many client connections are open.</summary>
+    internal int ConnectionCount => _connections.Count;
+
     /// <param name="rootFolder">The folder to publish; the demo folder next to the binary when null.</param>
     /// <param name="log">Where the server's own failures go (a file it cannot read, an unexpected error).</param>
     public static EmbeddedContentServer Start(string? rootFolder = null, Logger? log = null) =>
