@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -23,7 +22,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
     private readonly ContentServerLimits _limits;
     private readonly Logger? _log;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<ContentConnection, byte> _connections = new();
+    private readonly HashSet<ContentConnection> _connections = [];
     private readonly Task _accepting;
     private int _disposed;
 
@@ -48,7 +47,16 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
     public string BaseUrl { get; }
 
     /// <summary>How many client connections are open.</summary>
-    internal int ConnectionCount => _connections.Count;
+    internal int ConnectionCount
+    {
+        get
+        {
+            lock (_connections)
+            {
+                return _connections.Count;
+            }
+        }
+    }
 
     /// <param name="rootFolder">The folder to publish; the demo folder next to the binary when null.</param>
     /// <param name="log">Where the server's own failures go (a file it cannot read, an unexpected error).</param>
@@ -111,12 +119,18 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
 
         _stop.Cancel();
         _listener.Dispose();
-        foreach (var connection in _connections.Keys)
+        ContentConnection[] open;
+        lock (_connections)
+        {
+            open = [.. _connections];
+        }
+
+        foreach (var connection in open)
         {
             connection.Dispose();
         }
 
-        return Task.WhenAll(_connections.Keys.Select(c => c.Completion).Append(_accepting));
+        return Task.WhenAll(open.Select(c => c.Completion).Append(_accepting));
     }
 
     private async Task AcceptAsync()
@@ -145,7 +159,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
                 continue;
             }
 
-            if (_connections.Count >= _limits.MaxConnections)
+            if (ConnectionCount >= _limits.MaxConnections)
             {
                 _log?.Warning($"EmbeddedContentServer.Accept: {_limits.MaxConnections} connections already open; one more is closed");
                 client.Dispose();
@@ -170,7 +184,11 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
             return;
         }
 
-        _connections[connection] = 0;
+        lock (_connections)
+        {
+            _connections.Add(connection);
+        }
+
         if (_stop.IsCancellationRequested)
         {
             // Accepted while the server stopped, after it closed the others.
@@ -180,7 +198,10 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
         _ = Task.Run(async () =>
         {
             await connection.RunAsync().ConfigureAwait(false);
-            _connections.TryRemove(connection, out _);
+            lock (_connections)
+            {
+                _connections.Remove(connection);
+            }
         });
     }
 }
