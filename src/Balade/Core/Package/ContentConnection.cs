@@ -79,9 +79,9 @@ internal sealed class ContentConnection : IDisposable
 
     private async Task ServeRequestsAsync()
     {
-        while (true)
+        for (var first = true; ; first = false)
         {
-            _cancel.CancelAfter(_limits.IdleTimeout);
+            _cancel.CancelAfter(first ? _limits.IdleTimeout : _limits.KeepAliveTimeout);
             var (kind, bytes) = await _reader.ReadAsync(_cancel.Token).ConfigureAwait(false);
             var status = kind switch
             {
@@ -100,6 +100,7 @@ internal sealed class ContentConnection : IDisposable
             if (parse.Head is not { } head)
             {
                 await RefuseAsync(parse.Status).ConfigureAwait(false);
+                await CloseGracefullyAsync().ConfigureAwait(false);
                 return;
             }
 
@@ -132,9 +133,13 @@ internal sealed class ContentConnection : IDisposable
         {
             keepAlive = false;
         }
-        else if (body > 0 && !await _reader.SkipAsync(body.Value, _cancel.Token).ConfigureAwait(false))
+        else if (body > 0)
         {
-            return false;
+            _cancel.CancelAfter(_limits.IdleTimeout);
+            if (!await _reader.SkipAsync(body.Value, _cancel.Token).ConfigureAwait(false))
+            {
+                return false;
+            }
         }
 
         var isHead = head.Method == "HEAD";
@@ -319,12 +324,8 @@ internal sealed class ContentConnection : IDisposable
             ? DateTime.SpecifyKind(date, DateTimeKind.Utc)
             : null;
 
-    // An error that ends the connection: answered, then closed once the client has had the time to read it.
-    private async Task RefuseAsync(int status)
-    {
-        await SendHeadAsync(Head(status, keepAlive: false, null).Add("Content-Length", 0)).ConfigureAwait(false);
-        await CloseGracefullyAsync().ConfigureAwait(false);
-    }
+    // An error after which the connection closes (the caller closes it).
+    private Task RefuseAsync(int status) => SendHeadAsync(Head(status, keepAlive: false, null).Add("Content-Length", 0));
 
     private Task SendHeadAsync(HttpResponseHead head) => WriteAsync(head.ToBytes()).AsTask();
 
@@ -334,6 +335,7 @@ internal sealed class ContentConnection : IDisposable
         return _stream.WriteAsync(bytes, _cancel.Token);
     }
 
+    // Closing once the client has had the time to read the answer.
     private async Task CloseGracefullyAsync()
     {
         _socket.Shutdown(SocketShutdown.Send);

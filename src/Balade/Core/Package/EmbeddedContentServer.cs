@@ -146,7 +146,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
             {
                 return;
             }
-            catch (SocketException e)
+            catch (Exception e)
             {
                 if (_stop.IsCancellationRequested)
                 {
@@ -154,7 +154,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
                 }
 
                 // Out of file handles, say: wait a little rather than spin on the same failure.
-                _log?.Error($"EmbeddedContentServer.Accept: a connection could not be accepted: {e.Message}");
+                _log?.Error($"EmbeddedContentServer.Accept: a connection could not be accepted: {e.GetType().Name}: {e.Message}");
                 await Task.Delay(50).ConfigureAwait(false);
                 continue;
             }
