@@ -83,20 +83,18 @@ internal sealed class ContentConnection : IDisposable
         {
             _cancel.CancelAfter(first ? _limits.IdleTimeout : _limits.KeepAliveTimeout);
             var (kind, bytes) = await _reader.ReadAsync(_cancel.Token).ConfigureAwait(false);
-            var status = kind switch
-            {
-                HeadReadKind.Closed => 0,
-                HeadReadKind.Head => 0,
-                HeadReadKind.LineTooLong => 414,
-                HeadReadKind.HeadersTooLarge => 431,
-                _ => 400,
-            };
             if (kind == HeadReadKind.Closed)
             {
                 return;
             }
 
-            var parse = status == 0 ? HttpHeadParser.Parse(bytes.Span) : HttpHeadParse.Fail(status);
+            var parse = kind switch
+            {
+                HeadReadKind.Head => HttpHeadParser.Parse(bytes.Span),
+                HeadReadKind.LineTooLong => HttpHeadParse.Fail(414),
+                HeadReadKind.HeadersTooLarge => HttpHeadParse.Fail(431),
+                _ => HttpHeadParse.Fail(400),
+            };
             if (parse.Head is not { } head)
             {
                 await RefuseAsync(parse.Status).ConfigureAwait(false);
