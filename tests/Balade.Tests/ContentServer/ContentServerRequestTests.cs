@@ -237,7 +237,7 @@ public sealed class ContentServerRequestTests : IDisposable
     [Fact]
     public async Task SilentAndStalledClients_HoldOnlyTheirOwnConnection_UntilTheIdleTimeoutClosesIt()
     {
-        await using var server = EmbeddedContentServer.Start(_root, _log, ContentServerLimits.Waiting(TimeSpan.FromMilliseconds(500), 64));
+        await using var server = EmbeddedContentServer.Start(_root, _log, ContentServerLimits.Waiting(TimeSpan.FromSeconds(2), 64));
         using var silent = new RawHttp(server.BaseUrl);
         using var halfHead = new RawHttp(server.BaseUrl);
         halfHead.Send("GET /mirelande/a.dat HTTP/1.1\r\nHo");

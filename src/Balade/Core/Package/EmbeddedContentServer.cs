@@ -10,7 +10,7 @@ namespace Balade.Core.Package;
 /// content shipped next to the binary as "server/"), so that with no content server configured the app still
 /// goes through the real download path. Files only: no directory listing, nothing outside the folder (see
 /// <see cref="ContentPathMap"/>), GET and HEAD, single byte ranges. Written on plain sockets: a web framework
-/// costs the start-up a tenth of a second and the process megabytes, for four kinds of file served on loopback.
+/// costs the start-up a tenth of a second and the process megabytes, for a few kinds of file served on loopback.
 /// </summary>
 public sealed class EmbeddedContentServer : IAsyncDisposable, IDisposable
 {
