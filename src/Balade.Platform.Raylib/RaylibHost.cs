@@ -293,6 +293,11 @@ public sealed class RaylibHost : IDisposable
 
     private static void InitWindow(RaylibHostOptions options, ConfigFlags flags)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"RaylibHost.Open: the window could not be created: {problem}.");
+        }
+
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())

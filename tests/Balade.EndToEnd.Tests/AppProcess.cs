@@ -52,7 +52,8 @@ internal sealed class AppProcess : IDisposable
         var display = XDisplays.Take();
         try
         {
-            if (display.Display is not null)
+            // A test that sets DISPLAY itself (none, or one nobody serves) keeps it.
+            if (display.Display is not null && environment?.ContainsKey("DISPLAY") != true)
             {
                 info.Environment["DISPLAY"] = display.Display;
             }

@@ -50,6 +50,22 @@ public sealed class AppRunTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":987", "the display :987 cannot be reached")]
+    public void Without_a_display_the_app_says_so_and_ends_with_one_instead_of_crashing(string display, string message)
+    {
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+
+        foreach (var args in new[] { new[] { "--frames", "5" }, ["--scene", "gallery", "--frames", "5"], ["--classic", "--frames", "5"] })
+        {
+            var (code, output) = AppProcess.Run(environment, TimeSpan.FromMinutes(2), [.. args, "--data-dir", Path.Combine(_folder, "data")]);
+
+            Assert.True(code == 1, $"{string.Join(' ', args)}: exit code {code}:\n{output}");
+            Assert.Contains(message, output, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_bad_option_is_refused_with_a_non_zero_exit_code()
     {
