@@ -9,6 +9,8 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal static class DisplayProbe
 {
+    private static string? s_reached;
+
     /// <summary>Why no window can be opened here, or null when a display is there (or cannot be checked).</summary>
     public static string? Problem()
     {
@@ -36,16 +38,21 @@ internal static class DisplayProbe
             : null;
     }
 
-    /// <summary>Opens and closes a connection to the X display; null when the X library is not there to ask.</summary>
+    /// <summary>Opens a connection to the X display; null when the X library is not there to ask.</summary>
     internal static bool? TryOpenX11(string display)
     {
+        if (display == s_reached)
+        {
+            return true;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", typeof(DisplayProbe).Assembly, DllImportSearchPath.SafeDirectories, out var library))
         {
             return null;
         }
 
         // Left loaded: the windowing layer loads the same library right after.
-        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
         {
             return null;
         }
@@ -61,7 +68,9 @@ internal static class DisplayProbe
                     return false;
                 }
 
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+                // Left open for the life of the process (once per display): closed just before the windowing layer
+                // opened its own connection, it made about one window in eight fail to open ("Failed to open display").
+                s_reached = display;
                 return true;
             }
             finally
