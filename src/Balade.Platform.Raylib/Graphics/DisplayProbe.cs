@@ -9,7 +9,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal static class DisplayProbe
 {
-    private static readonly Dictionary<string, nint> s_open = new(StringComparer.Ordinal);
+    private static string? s_reached;
 
     /// <summary>Why no window can be opened here, or null when a display is there (or cannot be checked).</summary>
     public static string? Problem()
@@ -38,23 +38,20 @@ internal static class DisplayProbe
             : null;
     }
 
-    /// <summary>Opens and closes a connection to the X display; null when the X library is not there to ask.</summary>
+    /// <summary>Opens a connection to the X display; null when the X library is not there to ask.</summary>
     internal static bool? TryOpenX11(string display)
     {
+        if (display == s_reached)
+        {
+            return true;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", typeof(DisplayProbe).Assembly, DllImportSearchPath.SafeDirectories, out var library))
         {
             return null;
         }
 
         // Left loaded: the windowing layer loads the same library right after.
-        lock (s_open)
-        {
-            if (s_open.ContainsKey(display))
-            {
-                return true;
-            }
-        }
-
         if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
         {
             return null;
@@ -71,14 +68,9 @@ internal static class DisplayProbe
                     return false;
                 }
 
-                // The connection stays open for the process's life: closed, its freed display is at the address the
-                // window's own connection often gets next, and the GL library, which keeps state per display address,
-                // then crashes the process now and then (a third of the window test runs).
-                lock (s_open)
-                {
-                    s_open[display] = connection;
-                }
-
+                // Left open for the life of the process (once per display): closed just before the windowing layer
+                // opened its own connection, it made about one window in eight fail to open ("Failed to open display").
+                s_reached = display;
                 return true;
             }
             finally
