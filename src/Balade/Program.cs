@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.Configure();
         StartupTrace.Mark("Main");
 
         // Opening the window is the longest step of start-up: this thread opens it first, while a worker reads

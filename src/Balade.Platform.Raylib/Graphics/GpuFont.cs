@@ -60,10 +60,34 @@ internal sealed class GpuFont : GpuResource
         }
         else
         {
+            font = Slim(font);
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
         _sizes[bucket] = font;
+        return font;
+    }
+
+    /// <summary>
+    /// raylib keeps a copy of every glyph's pixels beside the atlas (for drawing text into CPU images, which this
+    /// backend never does) and makes the atlas grey and alpha, though its grey is white throughout. The glyphs'
+    /// copies are dropped, and the atlas, where the GL library allows it, becomes one byte a pixel whose value
+    /// the texture reads as alpha under white: the same texels drawn, in half the memory.
+    /// </summary>
+    private static unsafe Font Slim(Font font)
+    {
+        if (AlphaAtlas.TryMake(font) is { Id: not 0 } alpha)
+        {
+            RL.UnloadTexture(font.Texture);
+            font.Texture = alpha;
+        }
+
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         return font;
     }
 
