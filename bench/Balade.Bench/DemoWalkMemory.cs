@@ -9,7 +9,8 @@ namespace Balade.Bench;
 /// demo package from its embedded server and goes through every screen of the visit under the automation (the
 /// end-to-end walk: welcome, the seven pages, the dialogue to its end, the walk, both panoramas, the last page,
 /// starting over). The peak is the kernel's high-water mark of the resident set (VmHWM in /proc/pid/status),
-/// read until the process ends; the resident set is also noted as each screen is reached.
+/// read until the process ends; the resident set is also noted as each screen is reached, with its anonymous
+/// (heaps, the GPU's textures under a software renderer), file-backed (code) and shared (the runtime's code heap) parts.
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Balade.Bench -- demo-walk-memory [pairs] [baseline/Balade.dll]</c>:
 /// with a second build of the app (the baseline), runs of the two alternate so that drift in the machine's
 /// load hits both, and the medians are compared.
@@ -91,6 +92,7 @@ public static class DemoWalkMemory
             long peak = 0;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var screens = new List<string>();
+            var splits = new List<string>();
             while (!process.WaitForExit(20))
             {
                 if (clock.Elapsed > Limit)
@@ -100,13 +102,14 @@ public static class DemoWalkMemory
                     return null;
                 }
 
-                var (hwm, rss) = Read(process.Id);
-                peak = Math.Max(peak, hwm);
+                var memory = Read(process.Id);
+                peak = Math.Max(peak, memory.Hwm);
                 foreach (var dump in Directory.EnumerateFiles(dumps, "*.json"))
                 {
                     if (seen.Add(dump))
                     {
-                        screens.Add(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileNameWithoutExtension(dump)} {rss / 1024.0:F0}"));
+                        screens.Add(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileNameWithoutExtension(dump)} {memory.Rss / 1024.0:F0}"));
+                        splits.Add(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileNameWithoutExtension(dump)} {memory.Anon / 1024.0:F0}/{memory.File / 1024.0:F0}/{memory.Shmem / 1024.0:F0}"));
                     }
                 }
             }
@@ -118,7 +121,7 @@ public static class DemoWalkMemory
                 return null;
             }
 
-            return new Walk(peak / 1024.0, clock.Elapsed.TotalSeconds, "MB as reached: " + string.Join(", ", screens));
+            return new Walk(peak / 1024.0, clock.Elapsed.TotalSeconds, "MB as reached: " + string.Join(", ", screens) + "\n    anonymous/file/shared MB: " + string.Join(", ", splits));
         }
         finally
         {
@@ -126,8 +129,8 @@ public static class DemoWalkMemory
         }
     }
 
-    /// <summary>VmHWM and VmRSS in kB, or zeros once the process is gone.</summary>
-    private static (long Hwm, long Rss) Read(int pid)
+    /// <summary>VmHWM, VmRSS and the resident set's anonymous, file-backed and shared parts in kB, or zeros once the process is gone.</summary>
+    private static Resident Read(int pid)
     {
         string[] lines;
         try
@@ -136,10 +139,10 @@ public static class DemoWalkMemory
         }
         catch (IOException)
         {
-            return (0, 0);
+            return default;
         }
 
-        return (Field(lines, "VmHWM:"), Field(lines, "VmRSS:"));
+        return new Resident(Field(lines, "VmHWM:"), Field(lines, "VmRSS:"), Field(lines, "RssAnon:"), Field(lines, "RssFile:"), Field(lines, "RssShmem:"));
     }
 
     private static long Field(string[] lines, string name)
@@ -194,4 +197,6 @@ public static class DemoWalkMemory
 
 
     private sealed record Walk(double PeakMb, double Seconds, string Screens);
+
+    private readonly record struct Resident(long Hwm, long Rss, long Anon, long File, long Shmem);
 }

@@ -134,7 +134,10 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, _options.TargetFps));
 
-        var family = BuiltinFonts.TryLoad(_options.FontDirectory ?? BuiltinFonts.DefaultDirectory, _engine.Log);
+        var directory = _options.FontDirectory ?? BuiltinFonts.DefaultDirectory;
+        var ahead = _options.Fonts is { } read && read.Directory == directory ? read : null;
+        var family = ahead is not null ? ahead.Family : BuiltinFonts.TryLoad(directory, _engine.Log);
+        Fonts.Ahead = ahead;
         if (family is not null)
         {
             Fonts.DefaultFamily = family;
@@ -168,6 +171,9 @@ public sealed class RaylibHost : IDisposable
         CreateWindow(options);
         s_windowUnused = true;
     }
+
+    /// <summary>The sizes the built-in fonts were rasterised at so far (what the next start may rasterise ahead).</summary>
+    public IReadOnlyList<FontSize> BuiltinFontSizes() => Fonts.DefaultFamilySizes();
 
     /// <summary>
     /// Something drawn over the frame after the engine's canvases (a measurement's figures, a test's
@@ -238,6 +244,7 @@ public sealed class RaylibHost : IDisposable
         Capture.CancelPending("the window closed");
         World.Dispose();
         Resources.Close();
+        Fonts.Ahead?.Release();
         if (!_options.KeepWindowOpen)
         {
             RL.CloseWindow();

@@ -1,3 +1,4 @@
+using Balade.Platform.Raylib.Graphics;
 namespace Balade.Platform.Raylib;
 
 /// <summary>How the window opens and how long the loop runs.</summary>
@@ -32,6 +33,9 @@ public sealed record RaylibHostOptions
 
     /// <summary>Where the built-in fonts are read from; null is the built-in resources next to the program.</summary>
     public string? FontDirectory { get; init; }
+
+    /// <summary>The built-in fonts read ahead (<see cref="BuiltinFontFiles.Read"/>); used when they come from <see cref="FontDirectory"/>.</summary>
+    public BuiltinFontFiles? Fonts { get; init; }
 
     /// <summary>
     /// Leave the window open when the host is disposed, for the next host of this process (test suites

@@ -8,20 +8,29 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.Configure();
         StartupTrace.Mark("Main");
 
         // Opening the window is the longest step of start-up: this thread opens it first, while a worker reads
         // the command line and the settings, starts the log and the content server and prepares the engine.
-        var reading = Task.Run(() => Read(args));
-        EarlyWindow.Open(args);
+        var windowOpening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reading = Task.Run(() => Read(args, windowOpening.Task));
+        try
+        {
+            EarlyWindow.Open(args);
+        }
+        finally
+        {
+            windowOpening.TrySetResult();
+        }
+
         var code = reading.GetAwaiter().GetResult()();
         StartupTrace.Mark("exit");
         return code;
     }
 
     /// <summary>Parses the command line and, for a run, sets its start going; returns what runs it on the window's thread.</summary>
-    private static Func<int> Read(string[] args)
+    private static Func<int> Read(string[] args, Task windowOpening)
     {
         StartupJitProfile.Start(args);
         var commandLine = new CommandLine();
@@ -35,7 +44,7 @@ public static class Program
             var errors = new List<string>();
             var fromFile = SettingsFile.Apply(new AppSettings(), Path.Combine(data.Root, SettingsFile.FileName), errors.Add);
             var settings = commandLine.Apply(parse, fromFile) with { DataDirectory = data.Root };
-            start = AppBoot.Begin(settings, data, errors);
+            start = AppBoot.Begin(settings, data, errors, windowOpening);
         }
 
         return () => parse.Invoke();

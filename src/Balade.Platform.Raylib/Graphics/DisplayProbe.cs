@@ -9,8 +9,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal static class DisplayProbe
 {
-    // The displays reached, each with its connection left open for the life of the process (see TryOpenX11).
-    private static readonly Dictionary<string, nint> Kept = [];
+    private static string? s_reached;
 
     /// <summary>Why no window can be opened here, or null when a display is there (or cannot be checked).</summary>
     public static string? Problem()
@@ -39,9 +38,14 @@ internal static class DisplayProbe
             : null;
     }
 
-    /// <summary>Opens a connection to the X display, once a display, and keeps it; null when the X library is not there to ask.</summary>
+    /// <summary>Opens a connection to the X display; null when the X library is not there to ask.</summary>
     internal static bool? TryOpenX11(string display)
     {
+        if (display == s_reached)
+        {
+            return true;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", typeof(DisplayProbe).Assembly, DllImportSearchPath.SafeDirectories, out var library))
         {
             return null;
@@ -51,14 +55,6 @@ internal static class DisplayProbe
         if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
         {
             return null;
-        }
-
-        lock (Kept)
-        {
-            if (Kept.ContainsKey(display))
-            {
-                return true;
-            }
         }
 
         unsafe
@@ -72,13 +68,9 @@ internal static class DisplayProbe
                     return false;
                 }
 
-                // Kept open, not closed: an X server started without -noreset (xvfb-run's) resets when its last
-                // client leaves, and the window's own connection, opened right after, can meet it mid-reset and fail.
-                lock (Kept)
-                {
-                    Kept[display] = connection;
-                }
-
+                // Left open for the life of the process (once per display): closed just before the windowing layer
+                // opened its own connection, it made about one window in eight fail to open ("Failed to open display").
+                s_reached = display;
                 return true;
             }
             finally

@@ -41,6 +41,27 @@ internal sealed class FontLibrary
     /// <summary>Drawn for a null font; when unset, raylib's built-in ASCII font.</summary>
     public FontFamily? DefaultFamily { get; set; }
 
+    /// <summary>Sizes of the built-in fonts rasterised ahead, which their first drawing then only uploads.</summary>
+    public BuiltinFontFiles? Ahead { get; set; }
+
+    /// <summary>The sizes the default family's fonts were rasterised at so far.</summary>
+    public IReadOnlyList<FontSize> DefaultFamilySizes()
+    {
+        var sizes = new List<FontSize>();
+        if (DefaultFamily is { } family)
+        {
+            foreach (var file in new[] { family.Regular, family.Bold, family.Italic, family.BoldItalic })
+            {
+                if (file?.Native is GpuFont { IsDisposed: false } gpu)
+                {
+                    sizes.AddRange(gpu.LoadedSizes.Order().Select(size => new FontSize(file.Name, size)));
+                }
+            }
+        }
+
+        return sizes;
+    }
+
     /// <summary>Makes the family's bold and italic files used for its regular one.</summary>
     public void AddFamily(FontFamily family)
     {
@@ -244,7 +265,7 @@ internal sealed class FontLibrary
         }
 
         file.Native?.Dispose();
-        gpu = new GpuFont(_resources, file.Data, file.FileExtension, file.Name.Length > 0 ? file.Name : file.ResourcePath, _log);
+        gpu = new GpuFont(_resources, file.Data, file.FileExtension, file.Name.Length > 0 ? file.Name : file.ResourcePath, _log, Ahead?.Take(file));
         file.Native = gpu;
         return gpu;
     }

@@ -15,7 +15,7 @@ internal static class GlRenderer
     // lavapipe behind zink), Google's SwiftShader and Windows' fallback GDI driver.
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader", "gdi generic"];
 
-    private static readonly string[] LibraryNames = OperatingSystem.IsWindows()
+    internal static readonly string[] LibraryNames = OperatingSystem.IsWindows()
         ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS()
             ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]

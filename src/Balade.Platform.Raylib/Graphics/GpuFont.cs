@@ -11,12 +11,15 @@ internal sealed class GpuFont : GpuResource
     private readonly string _extension;
     private readonly Diagnostics.Logger _log;
     private readonly string _name;
+    private readonly Dictionary<int, FontRaster> _ahead;
 
-    internal GpuFont(GpuResources owner, byte[] data, string extension, string name, Diagnostics.Logger log)
+    /// <param name="ahead">Sizes rasterised ahead, by pixel size; this font uploads them when they are first drawn and frees the others.</param>
+    internal GpuFont(GpuResources owner, byte[] data, string extension, string name, Diagnostics.Logger log, Dictionary<int, FontRaster>? ahead = null)
         : base(owner)
     {
+        _ahead = ahead ?? [];
         _data = data;
-        _extension = string.IsNullOrEmpty(extension) ? ".ttf" : extension;
+        _extension = ExtensionOf(extension);
         _name = name;
         _log = log;
         if (!FontMetrics.TryRead(data, out var metrics))
@@ -29,10 +32,19 @@ internal sealed class GpuFont : GpuResource
 
     public FontMetrics Metrics { get; }
 
+    /// <summary>The file type a font is rasterised as: a font with none is taken for TrueType.</summary>
+    internal static string ExtensionOf(string? extension) => string.IsNullOrEmpty(extension) ? ".ttf" : extension;
+
     public int LoadedSizeCount => _sizes.Count;
 
+    /// <summary>How many sizes rasterised ahead wait to be drawn.</summary>
+    internal int SizesAhead => _ahead.Count;
+
+    /// <summary>The pixel sizes rasterised so far.</summary>
+    public IEnumerable<int> LoadedSizes => _sizes.Keys;
+
     /// <summary>The rasterisation to draw <paramref name="pixelHeight"/> (raylib's ascent-to-descent size) with.</summary>
-    public unsafe Font ForPixelHeight(float pixelHeight)
+    public Font ForPixelHeight(float pixelHeight)
     {
         var bucket = FontSizes.Bucket(pixelHeight);
         if (_sizes.TryGetValue(bucket, out var font))
@@ -40,17 +52,7 @@ internal sealed class GpuFont : GpuResource
             return font;
         }
 
-        var codepoints = FontCodepoints.All;
-        fixed (byte* data = _data)
-        fixed (int* cps = codepoints)
-        {
-            var type = System.Text.Encoding.ASCII.GetBytes(_extension.ToLowerInvariant() + "\0");
-            fixed (byte* t = type)
-            {
-                font = RL.LoadFontFromMemory((sbyte*)t, data, _data.Length, bucket, cps, codepoints.Length);
-            }
-        }
-
+        font = _ahead.Remove(bucket, out var raster) ? raster.Upload() : Rasterise(bucket);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"GpuFont.Load: '{_name}' could not be rasterised at {bucket} px; drawing it with the default font.");
@@ -58,11 +60,49 @@ internal sealed class GpuFont : GpuResource
         }
         else
         {
+            font = Slim(font);
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
         _sizes[bucket] = font;
         return font;
+    }
+
+    /// <summary>
+    /// raylib keeps a copy of every glyph's pixels beside the atlas (for drawing text into CPU images, which this
+    /// backend never does) and makes the atlas grey and alpha, though its grey is white throughout. The glyphs'
+    /// copies are dropped, and the atlas, where the GL library allows it, becomes one byte a pixel whose value
+    /// the texture reads as alpha under white: the same texels drawn, in half the memory.
+    /// </summary>
+    private static unsafe Font Slim(Font font)
+    {
+        if (AlphaAtlas.TryMake(font) is { Id: not 0 } alpha)
+        {
+            RL.UnloadTexture(font.Texture);
+            font.Texture = alpha;
+        }
+
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
+        return font;
+    }
+
+    private unsafe Font Rasterise(int pixelSize)
+    {
+        var codepoints = FontCodepoints.All;
+        fixed (byte* data = _data)
+        fixed (int* cps = codepoints)
+        {
+            var type = System.Text.Encoding.ASCII.GetBytes(_extension.ToLowerInvariant() + "\0");
+            fixed (byte* t = type)
+            {
+                return RL.LoadFontFromMemory((sbyte*)t, data, _data.Length, pixelSize, cps, codepoints.Length);
+            }
+        }
     }
 
     protected internal override void Unload()
@@ -77,5 +117,11 @@ internal sealed class GpuFont : GpuResource
         }
 
         _sizes.Clear();
+        foreach (var raster in _ahead.Values)
+        {
+            raster.Dispose();
+        }
+
+        _ahead.Clear();
     }
 }

@@ -10,6 +10,7 @@ internal sealed class GpuResources
     private readonly Queue<GpuResource> _pendingUnloads = new();
     private readonly Lock _lock = new();
     private readonly int _renderThread = Environment.CurrentManagedThreadId;
+    private long _freedBytes;
 
     /// <summary>False once the window has closed: nothing may be uploaded or unloaded any more.</summary>
     public bool IsOpen { get; private set; } = true;
@@ -23,6 +24,21 @@ internal sealed class GpuResources
                 return _live.Count;
             }
         }
+    }
+
+    /// <summary>Counts the bytes of GPU memory an unload gave back (render thread only).</summary>
+    internal void NoteFreed(long bytes) => _freedBytes += bytes;
+
+    /// <summary>True, and the count starts again, once at least <paramref name="atLeast"/> bytes were freed since the last time.</summary>
+    internal bool TakeFreedBytes(long atLeast)
+    {
+        if (_freedBytes < atLeast)
+        {
+            return false;
+        }
+
+        _freedBytes = 0;
+        return true;
     }
 
     internal bool OnRenderThread => Environment.CurrentManagedThreadId == _renderThread;

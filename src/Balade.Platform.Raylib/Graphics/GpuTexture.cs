@@ -1,3 +1,4 @@
+using Balade.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Balade.Platform.Assets.Texture2D;
@@ -33,21 +34,37 @@ internal sealed class GpuTexture : GpuResource
         SettingsApplied = false;
     }
 
-    protected internal override void Unload() => RL.UnloadTexture(Texture);
+    protected internal override void Unload()
+    {
+        RL.UnloadTexture(Texture);
+        Owner.NoteFreed((long)Texture.Width * Texture.Height * 4);
+    }
 }
 
 /// <summary>
 /// Uploads engine textures on first use and again when their pixels change, and keeps the GPU texture in
 /// the asset's <c>Native</c> so that releasing the asset frees it. A picture that can be decoded again drops
-/// its pixels once uploaded, so a shown picture is in memory once, not twice. A texture that is collected
-/// without being released (nothing registered it) has its GPU copy freed by <see cref="Sweep"/>.
+/// its pixels once uploaded, so a shown picture is in memory once, not twice; a large one that comes without its
+/// pixels goes up a band of rows at a time. A texture that is collected without being released (nothing
+/// registered it) has its GPU copy freed by <see cref="Sweep"/>, which also hands back the memory of dropped pixels
+/// and, after large frees, the C heap's free pages.
 /// </summary>
 internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger log)
 {
-    private const int LargePixels = 16 << 20;
+    private const long LargeBytes = 16 << 20;
+
+    // A screen's pictures, once uploaded, leave this much garbage: a picture or two of the window's size.
+    private const long CollectAfterDroppedBytes = 6 << 20;
+
+    private const long TrimAfterBytes = 1 << 20;
+
+    // A band of a streamed picture's rows: small beside the picture, large enough that the uploads stay few.
+    private const int StreamedBandBytes = 1 << 20;
 
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
+    private bool _trimDue;
+    private long _droppedBytes;
     private int _sweptAtCollection;
 
     /// <summary>How many GPU textures this uploader made that are still alive.</summary>
@@ -74,14 +91,20 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         else
         {
             texture.Native?.Dispose();
+            if ((long)texture.Width * texture.Height * 4 >= LargeBytes)
+            {
+                // A panorama comes with the garbage of its screen's making (its file read, the layer built): collected
+                // first, it is not in memory beside the panorama's storage.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
             gpu = Upload(texture);
             texture.Native = gpu;
             _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
-            if (texture.DropPixels() && texture.Width * texture.Height * 4 >= LargePixels)
+            var hadPixels = texture.HasPixels;
+            if (texture.DropPixels() && hadPixels)
             {
-                // A panorama's pixels are as large as the rest of the heap: handed back now, not at some later
-                // collection, they are not in memory beside the next one's.
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                _droppedBytes += (long)texture.Width * texture.Height * 4;
             }
         }
 
@@ -103,6 +126,8 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     /// </summary>
     public int Sweep()
     {
+        CollectDroppedPixels();
+        TrimAfterFrees();
         var collections = GC.CollectionCount(GC.MaxGeneration);
         if (collections == _sweptAtCollection)
         {
@@ -130,6 +155,36 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         return freed;
     }
 
+    // The pixels of pictures just uploaded are large arrays the collector would keep committed until some later
+    // collection, beside the next screen's: once a screen's worth has gone up, one compacting collection at the start
+    // of the next frame hands them back, for every picture uploaded in the frame at once.
+    private void CollectDroppedPixels()
+    {
+        if (_droppedBytes < CollectAfterDroppedBytes)
+        {
+            return;
+        }
+
+        _droppedBytes = 0;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    // The software renderer lets go of a deleted texture's storage once the frames that drew it are done, and the C
+    // library keeps what it frees inside its heap: a frame after large frees, the heap hands its free pages back.
+    private void TrimAfterFrees()
+    {
+        if (_trimDue)
+        {
+            _trimDue = false;
+            NativeHeap.Trim();
+        }
+
+        if (resources.TakeFreedBytes(TrimAfterBytes))
+        {
+            _trimDue = true;
+        }
+    }
+
     private GpuTexture Upload(EngineTexture texture) => new(resources, LoadTexture(texture), texture.Version);
 
     private unsafe void Refresh(GpuTexture gpu, EngineTexture texture)
@@ -150,6 +205,11 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
 
     private unsafe Texture2D LoadTexture(EngineTexture texture)
     {
+        if (texture.CanStreamRows)
+        {
+            return LoadStreamed(texture);
+        }
+
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image
@@ -168,5 +228,31 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
 
             return loaded;
         }
+    }
+
+    // A picture that comes without its pixels goes up a band of rows at a time into a texture made empty.
+    private unsafe Texture2D LoadStreamed(EngineTexture texture)
+    {
+        var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var loaded = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (id == 0)
+        {
+            log.Error($"TextureUploader.Upload: the GPU refused the {texture.Width}x{texture.Height} texture '{texture.Name}'.");
+            return loaded;
+        }
+
+        var streamed = texture.TryStreamRows(StreamedBandBytes / (texture.Width * 4), (first, count, rgba) =>
+        {
+            fixed (byte* rows = rgba)
+            {
+                Rlgl.UpdateTexture(id, 0, first, texture.Width, count, PixelFormat.UncompressedR8G8B8A8, rows);
+            }
+        });
+        if (!streamed)
+        {
+            log.Error($"TextureUploader.Upload: the picture '{texture.Name}' is damaged; what could be read of it is drawn.");
+        }
+
+        return loaded;
     }
 }

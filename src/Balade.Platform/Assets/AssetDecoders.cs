@@ -37,8 +37,9 @@ public sealed class AssetDecoderTable
     public static AssetDecoderTable CreateDefault()
     {
         var table = new AssetDecoderTable();
-        table.Register(new AssetDecoder(typeof(Texture2D), PictureExtensions, s => ImageDecoder.Decode(s.Bytes, s.Name)));
-        table.Register(new AssetDecoder(typeof(Sprite), PictureExtensions, s => new Sprite(ImageDecoder.Decode(s.Bytes, s.Name))));
+        // The loader reads each file afresh for its decoder: the picture may keep it rather than a copy.
+        table.Register(new AssetDecoder(typeof(Texture2D), PictureExtensions, s => ImageDecoder.DecodeOwned(s.Bytes, s.Name)));
+        table.Register(new AssetDecoder(typeof(Sprite), PictureExtensions, s => new Sprite(ImageDecoder.DecodeOwned(s.Bytes, s.Name))));
         table.Register(new AssetDecoder(typeof(TextAsset), TextExtensions, s => new TextAsset(s.Bytes)));
         table.Register(new AssetDecoder(typeof(FontAsset), FontExtensions, DecodeFont));
         return table;

@@ -1,4 +1,5 @@
 using Balade.Platform.Diagnostics;
+using Balade.Platform.Scene;
 
 namespace Balade.Platform.Assets;
 
@@ -14,6 +15,8 @@ public sealed record BundleLocation(string Folder, string Extension);
 public sealed class AssetLoader : IAssetResolver
 {
     private readonly Logger _log;
+    private Engine? _engine;
+    private long _releaseAfterFrame = -1;
 
     public AssetLoader(BuiltinResources builtin, AssetRegistry? registry = null, AssetDecoderTable? decoders = null, Logger? log = null)
     {
@@ -34,6 +37,8 @@ public sealed class AssetLoader : IAssetResolver
         engine.Services.Set(loader);
         engine.Services.Set<IAssetResolver>(loader);
         engine.Services.Set(loader.Registry);
+        loader._engine = engine;
+        engine.Systems.Add(FramePhase.AfterFrame, "AssetLoader.ReleaseUnusedSoon", loader.ReleaseIfDue);
         return loader;
     }
 
@@ -165,6 +170,33 @@ public sealed class AssetLoader : IAssetResolver
 
     /// <summary>Releases every registered asset nothing references; returns how many.</summary>
     public int ReleaseUnused() => Registry.ReleaseUnused();
+
+    /// <summary>
+    /// Releases what nobody uses once this frame's destroyed objects are gone and a frame has been drawn without
+    /// them: a screen being closed still holds its pictures now, and the last drawing lists still name them.
+    /// Several requests before then make one release. A loader no engine runs releases at once.
+    /// </summary>
+    public void ReleaseUnusedSoon()
+    {
+        if (_engine is null)
+        {
+            ReleaseUnused();
+            return;
+        }
+
+        _releaseAfterFrame = _engine.Time.FrameCount;
+    }
+
+    private void ReleaseIfDue()
+    {
+        if (_releaseAfterFrame < 0 || _engine!.Time.FrameCount <= _releaseAfterFrame)
+        {
+            return;
+        }
+
+        _releaseAfterFrame = -1;
+        ReleaseUnused();
+    }
 
     private bool TryFindBuiltin(string resourcePath, Type assetType, string operation, out AssetDecoder decoder, out string file)
     {

@@ -76,9 +76,7 @@ public sealed class AssetRegistry
     public int ReleaseUnused()
     {
         Loosen();
-
-        // Aggressive: the pictures freed are large arrays whose memory the collector would otherwise keep committed.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
 
         var released = 0;
         foreach (var (key, entry) in _byKey.ToList())
@@ -92,7 +90,23 @@ public sealed class AssetRegistry
         }
 
         // Parts of an entry (a sprite's texture) may outlive it; they are disposed once they too are gone.
-        _orphans.RemoveAll(entry => entry.DisposeDeadParts());
+        var disposed = false;
+        for (var i = _orphans.Count - 1; i >= 0; i--)
+        {
+            if (_orphans[i].DisposeDeadParts(ref disposed))
+            {
+                _orphans.RemoveAt(i);
+            }
+        }
+
+        if (released > 0 || disposed)
+        {
+            // What went may include large arrays (a picture kept with its pixels): compacted and decommitted now,
+            // their memory goes back to the system instead of staying with the collector. Only then: it costs a
+            // whole compaction, too much for a release that found nothing.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
         return released;
     }
 
@@ -174,13 +188,13 @@ public sealed class AssetRegistry
             }
         }
 
-        /// <summary>Disposes the backend copies of the parts that are gone; true when none is left.</summary>
-        public bool DisposeDeadParts()
+        /// <summary>Disposes the backend copies of the parts that are gone (setting <paramref name="disposed"/> when it did); true when none is left.</summary>
+        public bool DisposeDeadParts(ref bool disposed)
         {
             var remaining = false;
             foreach (var part in _parts)
             {
-                remaining |= !part.DisposeIfDead();
+                remaining |= !part.DisposeIfDead(ref disposed);
             }
 
             return !remaining;
@@ -203,8 +217,8 @@ public sealed class AssetRegistry
             }
         }
 
-        /// <summary>True once the asset is gone and its backend copy disposed.</summary>
-        public bool DisposeIfDead()
+        /// <summary>True once the asset is gone and its backend copy disposed; <paramref name="disposed"/> is set when this call disposed one.</summary>
+        public bool DisposeIfDead(ref bool disposed)
         {
             if (_done)
             {
@@ -223,8 +237,13 @@ public sealed class AssetRegistry
                 return true;
             }
 
-            _native?.Dispose();
-            _native = null;
+            if (_native is not null)
+            {
+                _native.Dispose();
+                _native = null;
+                disposed = true;
+            }
+
             _done = true;
             return true;
         }

@@ -49,10 +49,14 @@ public abstract class Asset
 /// A picture decoded to straight-alpha RGBA8 pixels, rows from the top. A picture that can be decoded again
 /// (<see cref="Texture2D(int, int, byte[], Func{byte[]})"/>) may let go of its pixels once the backend holds its
 /// own copy (<see cref="DropPixels"/>); whoever reads <see cref="Pixels"/> afterwards gets them decoded again.
+/// A large picture may even come without its pixels (<see cref="Texture2D(int, int, Func{byte[]}, Func{int, RowBandSink, bool})"/>):
+/// the backend then takes its rows a band at a time (<see cref="TryStreamRows"/>), and the whole picture is never
+/// in memory beside the backend's copy.
 /// </summary>
 public sealed class Texture2D : Asset
 {
     private readonly Func<byte[]>? _decodeAgain;
+    private readonly Func<int, RowBandSink, bool>? _streamRows;
     private byte[]? _pixels;
 
     public Texture2D(int width, int height, byte[] rgba)
@@ -73,6 +77,25 @@ public sealed class Texture2D : Asset
         Height = height;
         _pixels = rgba;
         _decodeAgain = decodeAgain;
+    }
+
+    /// <summary>
+    /// A picture not decoded yet: <paramref name="decode"/> gives all its pixels when something reads them, and
+    /// <paramref name="streamRows"/>(band rows, sink) hands them over a band at a time (false when the file turns out damaged).
+    /// </summary>
+    public Texture2D(int width, int height, Func<byte[]> decode, Func<int, RowBandSink, bool> streamRows)
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        ArgumentNullException.ThrowIfNull(streamRows);
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException($"a texture cannot be {width}x{height}");
+        }
+
+        Width = width;
+        Height = height;
+        _decodeAgain = decode;
+        _streamRows = streamRows;
     }
 
     public int Width { get; }
@@ -125,6 +148,15 @@ public sealed class Texture2D : Asset
         _ = Pixels;
         Version++;
     }
+
+    /// <summary>True while the pixels are not in memory and can be handed over a band at a time instead.</summary>
+    public bool CanStreamRows => _pixels is null && _streamRows is not null && CanDropPixels;
+
+    /// <summary>
+    /// Hands the pixels to <paramref name="sink"/> <paramref name="bandRows"/> rows at a time without keeping them;
+    /// false when it cannot (<see cref="CanStreamRows"/> is false) or the file turned out damaged part way.
+    /// </summary>
+    public bool TryStreamRows(int bandRows, RowBandSink sink) => CanStreamRows && _streamRows!(bandRows, sink);
 
     /// <summary>Lets go of the pixels when <see cref="CanDropPixels"/>; true when they were dropped.</summary>
     public bool DropPixels()

@@ -5,6 +5,12 @@ namespace Balade.Platform.Assets;
 /// <summary>Decodes PNG and JPEG files (and the other formats stb_image reads) to RGBA textures, with no window.</summary>
 public static class ImageDecoder
 {
+    /// <summary>
+    /// From this many bytes of RGBA (a 2048×2048 picture) a PNG is not decoded as it loads: its rows go to the
+    /// backend a band at a time when first drawn, so the decoded picture and the GPU's copy are never both in memory.
+    /// </summary>
+    public const long StreamedBytes = 16L << 20;
+
     /// <summary>Decodes <paramref name="encoded"/>; a file that is not a picture raises <see cref="InvalidDataException"/>.</summary>
     public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
@@ -13,7 +19,26 @@ public static class ImageDecoder
             throw new InvalidDataException($"'{name}' is empty, not a picture");
         }
 
-        var file = encoded.ToArray();
+        return DecodeOwned(encoded.ToArray(), name);
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="file"/>, which the caller hands over: it is kept as it is to decode the picture again,
+    /// not copied, so it must not change afterwards. A loader's freshly read file is such an array.
+    /// </summary>
+    public static Texture2D DecodeOwned(byte[] file, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (file.Length == 0)
+        {
+            throw new InvalidDataException($"'{name}' is empty, not a picture");
+        }
+
+        if (PngRowDecoder.TryReadSize(file, out var w, out var h) && (long)w * h * 4 >= StreamedBytes)
+        {
+            return new Texture2D(w, h, () => Read(file, name).Pixels, (rows, sink) => PngRowDecoder.TryStream(file, rows, sink)) { Name = name };
+        }
+
         var (width, height, pixels) = Read(file, name);
 
         // The file is a fraction of its pixels' size: kept, it lets the picture drop its pixels once uploaded.

@@ -3,6 +3,9 @@ using System.IO.Compression;
 
 namespace Balade.Platform.Assets;
 
+/// <summary>Takes rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rowCount"/> − 1 of a picture, as RGBA8, top first.</summary>
+public delegate void RowBandSink(int firstRow, int rowCount, ReadOnlySpan<byte> rgba);
+
 /// <summary>
 /// Decodes the common PNG files (8 bits a channel, grey, grey and alpha, RGB or RGBA, not interlaced) row by
 /// row straight into their RGBA pixels. The general decoder inflates the whole file into one buffer and builds
@@ -23,18 +26,39 @@ internal static class PngRowDecoder
             return false;
         }
 
-        try
-        {
-            rgba = Inflate(file, header, data);
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        var pixels = new byte[header.Width * header.Height * 4];
+        if (!TryInflate(file, header, data, pixels, header.Height, sink: null))
         {
             return false;
         }
 
-        width = header.Width;
-        height = header.Height;
+        (width, height, rgba) = (header.Width, header.Height, pixels);
         return true;
+    }
+
+    /// <summary>The size of a PNG this decoder reads, from its header alone; false for any other file.</summary>
+    public static bool TryReadSize(byte[] file, out int width, out int height)
+    {
+        var ok = TryReadLayout(file, out var header, out _);
+        (width, height) = (header.Width, header.Height);
+        return ok;
+    }
+
+    /// <summary>
+    /// Decodes the file <paramref name="bandRows"/> rows at a time into one reused band of RGBA rows, handing each
+    /// band to <paramref name="sink"/> as it fills, so the whole picture is never in memory at once. False when the
+    /// file is not a PNG this decoder reads or turns out damaged part way (the bands already handed over stay).
+    /// </summary>
+    public static bool TryStream(byte[] file, int bandRows, RowBandSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (!TryReadLayout(file, out var header, out var data))
+        {
+            return false;
+        }
+
+        var rows = Math.Clamp(bandRows, 1, header.Height);
+        return TryInflate(file, header, data, new byte[rows * header.Width * 4], rows, sink);
     }
 
     private static bool TryReadLayout(byte[] file, out Header header, out List<(int Offset, int Length)> data)
@@ -99,24 +123,37 @@ internal static class PngRowDecoder
             && width is > 0 and <= 16384 && height is > 0 and <= 16384;
     }
 
-    private static byte[] Inflate(byte[] file, Header header, List<(int Offset, int Length)> data)
+    // Row y goes to row y % bandRows of the band; a full band (and the last, shorter one) goes to the sink.
+    private static bool TryInflate(byte[] file, Header header, List<(int Offset, int Length)> data, byte[] band, int bandRows, RowBandSink? sink)
     {
         var stride = header.Width * header.Channels;
-        var rgba = new byte[header.Width * header.Height * 4];
+        var rowBytes = header.Width * 4;
         var previous = new byte[stride];
         var current = new byte[stride];
         var filter = new byte[1];
-        using var inflater = new ZLibStream(new SegmentStream(data, file), CompressionMode.Decompress);
-        for (var y = 0; y < header.Height; y++)
+        try
         {
-            inflater.ReadExactly(filter);
-            inflater.ReadExactly(current);
-            Unfilter(filter[0], current, previous, header.Channels);
-            Expand(current, rgba.AsSpan(y * header.Width * 4, header.Width * 4), header.Channels);
-            (previous, current) = (current, previous);
+            using var inflater = new ZLibStream(new SegmentStream(data, file), CompressionMode.Decompress);
+            for (var y = 0; y < header.Height; y++)
+            {
+                inflater.ReadExactly(filter);
+                inflater.ReadExactly(current);
+                Unfilter(filter[0], current, previous, header.Channels);
+                var inBand = y % bandRows;
+                Expand(current, band.AsSpan(inBand * rowBytes, rowBytes), header.Channels);
+                (previous, current) = (current, previous);
+                if (sink is not null && (inBand == bandRows - 1 || y == header.Height - 1))
+                {
+                    sink(y - inBand, inBand + 1, band.AsSpan(0, (inBand + 1) * rowBytes));
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return false;
         }
 
-        return rgba;
+        return true;
     }
 
     private static void Unfilter(byte filter, byte[] row, byte[] above, int bpp)

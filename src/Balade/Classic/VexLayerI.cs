@@ -59,7 +59,11 @@ public abstract class VexLayerI : VexUIElemI
         Engine.Log.Warning(Name + " - closeLayer");
         GameObject.SetActive(false);
         Engine.Destroy(GameObject);
-        Engine.Services.Get<AssetLoader>()?.ReleaseUnused();
+
+        // What nobody uses now goes at once; this layer's own pictures only once it is gone, a frame later.
+        var loader = Engine.Services.Get<AssetLoader>();
+        loader?.ReleaseUnused();
+        loader?.ReleaseUnusedSoon();
     }
 
     protected void PassUp(string message, string parameter) =>

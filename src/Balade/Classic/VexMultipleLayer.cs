@@ -97,5 +97,8 @@ public sealed class VexMultipleLayer : VexLayerI
                 Engine.Destroy(o);
             }
         }
+
+        // The replaced screens' pictures go once they are, rather than at the next periodic release.
+        Engine.Services.Get<Balade.Platform.Assets.AssetLoader>()?.ReleaseUnusedSoon();
     }
 }

@@ -69,6 +69,9 @@ public abstract class ManageRootLayer : Behaviour
 
     internal void NotifyParent(string message) => VexaloHelper.sendMessageToFirstParent(GameObject, message, null);
 
+    /// <summary>A layer gone takes its pictures with it: the release runs once a frame is drawn without it, not at the next periodic one.</summary>
+    protected override void OnDestroy() => Engine.Services.Get<Balade.Platform.Assets.AssetLoader>()?.ReleaseUnusedSoon();
+
     /// <summary>Name and kind, as the close log lines write an object.</summary>
     internal string TextForm() => TextFormOf(GameObject);
 

@@ -8,6 +8,7 @@ using Balade.Platform.Automation;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Raylib;
 using Balade.Platform.Raylib.Audio;
+using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Scene;
 using Balade.Platform.Storage;
 using Balade.Platform.Templates;
@@ -35,7 +36,11 @@ public static class AppBoot
     /// request and the engine's preparation, all of which then run while the window opens.
     /// </summary>
     /// <param name="earlyErrors">Problems found before the log existed (the settings file), logged first.</param>
-    public static AppStart Begin(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors)
+    /// <param name="windowOpening">
+    /// Ends once the window opened ahead is there (or could not be made): until then the preparation waits for the
+    /// version request's answer, so that the first frame finds the package current and shows the visit at once.
+    /// </param>
+    public static AppStart Begin(AppSettings settings, DataDirectory data, IReadOnlyList<string> earlyErrors, Task? windowOpening = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
@@ -81,7 +86,7 @@ public static class AppBoot
         start.ScenePath = new BuiltinResources(BuiltinResources.DefaultRoot).Find("Scenes/" + sceneName, [".xml"]);
         if (start.ScenePath is not null)
         {
-            start.Preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene, ahead));
+            start.Preparing = Task.Run(() => Prepare(settings, data, log, sceneName == StartScene, ahead, windowOpening));
         }
 
         return start;
@@ -145,6 +150,9 @@ public static class AppBoot
         finally
         {
             StartupTrace.Mark("window closed");
+
+            // Started as start-up ended, they are mostly written by now; a profile cut short would only be lost.
+            Task.WaitAll(start.Writing);
             start.Server?.Stop();
             StartupTrace.Mark("server stopped");
         }
@@ -173,11 +181,11 @@ public static class AppBoot
             return StartFailedExitCode;
         }
 
-        var (engine, services, pictures, audioDevice) = preparing.GetAwaiter().GetResult();
+        var (engine, services, pictures, audioDevice, fonts) = preparing.GetAwaiter().GetResult();
         using var audio = audioDevice as IDisposable;
         StartupTrace.Mark("engine prepared");
 
-        using var host = new RaylibHost(engine, options);
+        using var host = new RaylibHost(engine, options with { Fonts = fonts });
         try
         {
             host.Open();
@@ -218,7 +226,14 @@ public static class AppBoot
         };
         using var session = automation.IsEmpty ? null : AutomationSession.Start(engine, automation);
         using var trace = StartupTrace.IsOn ? TraceFrames(engine) : null;
-        using var release = pictures is null ? null : ReleaseAfterStartUp(engine, pictures);
+
+        // Once start-up is over the pictures nobody asked for are only memory.
+        using var release = pictures is null ? null : AfterStartUp(engine, pictures.Clear);
+        using var profiles = AfterStartUp(engine, () =>
+        {
+            start.Writing.Add(StartupFontProfile.Record(host, data.Root, fonts.Asked, log));
+            start.Writing.Add(StartupJitProfile.StopAsync(log));
+        });
         using var visitCheck = settings.Dev ? DevVisitCheck.Watch(engine, data, log) : null;
         var code = host.Run();
         StartupTrace.Mark("loop ended");
@@ -232,9 +247,12 @@ public static class AppBoot
     /// The engine with its services and its sound device; for the start scene, the download screen's pictures
     /// start decoding too, and its template is read ahead of the first frame.
     /// </summary>
-    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead)
+    private static PreparedEngine Prepare(AppSettings settings, DataDirectory data, Logger log, bool startScene, PackageVersionPrefetch? ahead, Task? windowOpening)
     {
         StartupTrace.Mark("engine");
+
+        // The window's host would read them on its thread once the window is there; here they are read beside the rest.
+        var fonts = Task.Run(() => BuiltinFontFiles.Read(null, log, StartupFontProfile.Read(data.Root)));
         var engine = new Engine(log: log);
 
         // The embedded server's address is known once it has started; it is set before the scene wakes up.
@@ -257,7 +275,15 @@ public static class AppBoot
         // Opening the sound device takes a while of its own (longer with a sound server): it overlaps the window's too.
         var audio = RaylibAudioDevice.Open(engine);
         StartupTrace.Mark("sound device open");
-        return new PreparedEngine(engine, services, pictures, audio);
+
+        // Answered before the first frame, the version check ends in it: the visit's first screen is built in that
+        // frame, with no download screen drawn before it. The wait only fills time the window takes anyway.
+        if (ahead is not null && windowOpening is not null)
+        {
+            StartupTrace.Mark(ahead.WaitForAnswer(windowOpening) ? "version answered" : "window open before the version's answer");
+        }
+
+        return new PreparedEngine(engine, services, pictures, audio, fonts.GetAwaiter().GetResult());
     }
 
     // The template is kept by the engine's template loader; its first use then only instantiates it.
@@ -291,19 +317,19 @@ public static class AppBoot
         });
     }
 
-    // Once start-up is over the pictures nobody asked for are only memory.
-    private static IDisposable ReleaseAfterStartUp(Engine engine, PicturePrefetch pictures)
+    // After the frame that showed the visit's first screen (or gave up on it).
+    private static IDisposable AfterStartUp(Engine engine, Action action)
     {
         IDisposable? watch = null;
-        watch = engine.Systems.Add(FramePhase.AfterFrame, "PicturePrefetch", () =>
+        watch = engine.Systems.Add(FramePhase.AfterFrame, "AfterStartUp", () =>
         {
             if (VexAppManager.mInstance is not { Stage: StartUpStage.Done })
             {
                 return;
             }
 
-            pictures.Clear();
             watch?.Dispose();
+            action();
         });
         return watch;
     }

@@ -1,4 +1,5 @@
 using Balade.Platform.Diagnostics;
+using Balade.Platform.Raylib.Graphics;
 using Balade.Platform.Storage;
 
 namespace Balade.Startup;
@@ -33,7 +34,10 @@ public sealed class AppStart
     internal string? ScenePath { get; set; }
 
     internal Task<PreparedEngine>? Preparing { get; set; }
+
+    /// <summary>Files the run writes on workers (the start-up profiles); the exit waits for them once the window is closed.</summary>
+    internal List<Task> Writing { get; } = [];
 }
 
 /// <summary>The engine made ready on a worker while the window opens.</summary>
-internal sealed record PreparedEngine(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures, Platform.Audio.IAudioDevice Audio);
+internal sealed record PreparedEngine(Platform.Engine Engine, AppServices Services, PicturePrefetch? Pictures, Platform.Audio.IAudioDevice Audio, BuiltinFontFiles Fonts);

@@ -5,7 +5,7 @@ using Balade.Platform.Net;
 namespace Balade.Startup;
 
 /// <summary>
-/// The embedded content server, started on a worker thread so that Kestrel's start-up overlaps the window's
+/// The embedded content server, started on a worker thread so that its start-up overlaps the window's
 /// opening, and stopped on one so that its shutdown overlaps the window's closing.
 /// </summary>
 internal sealed class ContentServerStart
@@ -81,7 +81,7 @@ internal sealed class ContentServerStart
         try
         {
             StartupTrace.Mark("server start");
-            server = EmbeddedContentServer.Start();
+            server = EmbeddedContentServer.Start(log: log);
             StartupTrace.Mark("server started");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)

@@ -1,4 +1,5 @@
 using System.Runtime;
+using Balade.Platform.Diagnostics;
 using Balade.Platform.Storage;
 
 namespace Balade.Startup;
@@ -6,7 +7,9 @@ namespace Balade.Startup;
 /// <summary>
 /// The runtime's multi-core start-up compilation: each run records which methods it compiled into a profile
 /// in the data directory, and the next run compiles them ahead on idle cores while the main thread opens
-/// the window and builds the first screens. A missing or stale profile only costs that gain.
+/// the window and builds the first screens. A missing or stale profile only costs that gain. The recording
+/// stops once start-up is over (<see cref="StopAsync"/>): the profile holds start-up's methods only, and is
+/// written then, on a worker, instead of by the process's exit, which it kept waiting (thousands of small writes).
 /// </summary>
 public static class StartupJitProfile
 {
@@ -29,6 +32,24 @@ public static class StartupJitProfile
         {
             // The data directory's own checks report the problem once the log exists.
         }
+    }
+
+    /// <summary>Ends the recording and writes the profile, on a worker; does nothing when none was started.</summary>
+    public static Task StopAsync(Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return Task.Run(() =>
+        {
+            try
+            {
+                ProfileOptimization.StartProfile(null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // The next start runs without a profile and records one again.
+                log.Warning($"StartupJitProfile.StopAsync: the start-up profile could not be written: {e.Message}");
+            }
+        });
     }
 
     /// <summary>

@@ -50,6 +50,31 @@ public sealed class AppRunTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [WindowFact]
+    public void The_start_up_profiles_are_written_once_the_first_screen_shows_not_at_the_exit()
+    {
+        var data = Path.Combine(_folder, "data");
+        var script = Path.Combine(_folder, "stay.script");
+        File.WriteAllText(script, "waitfor Root/MainCanvas/MainLayer timeout=90\nwait 600\nquit\n");
+        var jit = Path.Combine(data, "startup.jitprofile");
+        var fonts = Path.Combine(data, "startup.fonts");
+
+        // The app is still running (and is killed, never exits) while both files appear.
+        using (var app = AppProcess.Start("--script", script, "--data-dir", data))
+        {
+            var limit = Stopwatch.StartNew();
+            while (!(File.Exists(jit) && File.Exists(fonts)) && !app.HasExited && limit.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.False(app.HasExited, app.Output());
+        }
+
+        Assert.True(new FileInfo(jit).Length > 0);
+        Assert.Contains("DejaVuSans", File.ReadAllText(fonts), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":987", "the display :987 cannot be reached")]

@@ -70,6 +70,58 @@ public sealed class TextureMemoryTests
         Assert.False(gpu.IsDisposed);
     }
 
+    [WindowFact]
+    public void A_large_picture_goes_to_the_gpu_a_band_of_rows_at_a_time_each_band_in_its_place()
+    {
+        var engine = new Engine();
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "memory", "streamed.png");
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 400, Background = Night });
+        host.Open();
+        var canvas = new SceneObject(engine, "Canvas");
+        canvas.AddComponent<Canvas>();
+
+        // Four stripes of 512 rows: several bands each, so a band put at the wrong rows shows the wrong colour.
+        Color[] stripes = [Teal, Orange, Violet, Color.White];
+        var file = PngEncoder.Encode(Stripes(2048, 2048, stripes));
+        var picture = ImageDecoder.Decode(file, "stripes");
+        Assert.True(picture.CanStreamRows, "a 2048x2048 picture was decoded as it loaded");
+        var shown = Show(canvas, "stripes", picture, 0);
+        ((RectTransform)shown.GetComponent<RectTransform>()!).SetAll(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 400));
+
+        var capture = engine.Services.Require<IScreenCapture>().Capture(path);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!capture.IsDone && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(capture.Succeeded, capture.Error);
+        Assert.False(picture.HasPixels, "the streamed picture's pixels were decoded whole");
+        var shot = new ScreenshotPixels(path);
+        for (var i = 0; i < stripes.Length; i++)
+        {
+            // The picture's first rows are drawn at the top of the window (the screenshot counts rows from the bottom).
+            var at = shot.At(100, 350 - (i * 100));
+            Assert.True(ScreenshotPixels.Near(at, stripes[i]), $"stripe {i} draws {at}");
+        }
+    }
+
+    private static Texture2D Stripes(int width, int height, Color[] colours)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var (r, g, b, a) = colours[y * colours.Length / height].ToBytes();
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((y * width) + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, a);
+            }
+        }
+
+        return new Texture2D(width, height, pixels);
+    }
+
     // Out of line, so that no local of the test keeps the left screen's pictures alive through the collection.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (GpuTexture Registered, GpuTexture Stray) ShowAndLeave(Engine engine, SceneObject canvas, RaylibHost host, AssetRegistry registry)

@@ -218,6 +218,80 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(host.RunFrame());
     }
 
+    [WindowFact]
+    public void Fonts_read_ahead_are_drawn_with_when_they_come_from_the_host_s_own_folder()
+    {
+        Open_with_fonts_read_ahead(sameFolder: true);
+        _logSink.Clear();
+        Open_with_fonts_read_ahead(sameFolder: false);
+    }
+
+    [WindowFact]
+    public unsafe void A_size_rasterised_ahead_is_drawn_with_the_very_glyphs_and_atlas_of_one_rasterised_when_drawn()
+    {
+        // A size that is not a bucket of its own and a font that is not built in are not rasterised ahead.
+        var ahead = Platform.Raylib.Graphics.BuiltinFontFiles.Read(null, new Logger(), [new("DejaVuSans-Bold", 28), new("DejaVuSans-Bold", 27), new("Nope", 20)]);
+        Assert.Equal(1, ahead.SizesAhead);
+
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 200, FrameLimit = 1 });
+        host.Open();
+        var bold = ahead.Family!.Bold!;
+        using var fromAhead = new Platform.Raylib.Graphics.GpuFont(host.Resources, bold.Data, ".ttf", "ahead", engine.Log, ahead.Take(bold));
+        using var whenDrawn = new Platform.Raylib.Graphics.GpuFont(host.Resources, bold.Data, ".ttf", "drawn", engine.Log);
+        Assert.Equal(1, fromAhead.SizesAhead);
+
+        var a = fromAhead.ForPixelHeight(28);
+        var b = whenDrawn.ForPixelHeight(28);
+
+        Assert.Equal(0, fromAhead.SizesAhead);
+        Assert.Equal((b.BaseSize, b.GlyphCount, b.GlyphPadding), (a.BaseSize, a.GlyphCount, a.GlyphPadding));
+        for (var i = 0; i < a.GlyphCount; i++)
+        {
+            Assert.Equal((b.Glyphs[i].Value, b.Glyphs[i].OffsetX, b.Glyphs[i].OffsetY, b.Glyphs[i].AdvanceX), (a.Glyphs[i].Value, a.Glyphs[i].OffsetX, a.Glyphs[i].OffsetY, a.Glyphs[i].AdvanceX));
+            Assert.Equal(b.Recs[i], a.Recs[i]);
+        }
+
+        var atlasA = Raylib_cs.Raylib.LoadImageFromTexture(a.Texture);
+        var atlasB = Raylib_cs.Raylib.LoadImageFromTexture(b.Texture);
+        try
+        {
+            Assert.Equal((atlasB.Width, atlasB.Height, atlasB.Format), (atlasA.Width, atlasA.Height, atlasA.Format));
+            var bytes = Raylib_cs.Raylib.GetPixelDataSize(atlasA.Width, atlasA.Height, atlasA.Format);
+            Assert.True(new ReadOnlySpan<byte>(atlasA.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(atlasB.Data, bytes)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(atlasA);
+            Raylib_cs.Raylib.UnloadImage(atlasB);
+        }
+    }
+
+    private void Open_with_fonts_read_ahead(bool sameFolder)
+    {
+        // Read ahead from one folder whose files are then gone: only fonts taken from memory still draw.
+        var folder = Path.Combine(_folder, sameFolder ? "same" : "other");
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "builtin", "Fonts"), "*.ttf"))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+
+        var readFrom = sameFolder ? folder : Path.Combine(AppContext.BaseDirectory, "builtin", "Fonts");
+        var ahead = Platform.Raylib.Graphics.BuiltinFontFiles.Read(readFrom, new Logger());
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            File.Delete(file);
+        }
+
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 200, FrameLimit = 1, FontDirectory = folder, Fonts = ahead });
+        host.Open();
+
+        Assert.Equal(sameFolder, !_logSink.Contains("BuiltinFonts.TryLoad: cannot read"));
+        Assert.Equal(sameFolder, host.Fonts.HasGlyphs(null, FontStyle.Normal, FrenchLine));
+    }
+
     private Engine NewEngine()
     {
         var log = new Logger();

@@ -237,6 +237,86 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.IsType<Sprite>(engine.Services.Require<IAssetResolver>().Resolve("Sprites/Both", typeof(Sprite)));
     }
 
+    [Fact]
+    public void A_release_asked_for_as_a_screen_goes_runs_once_a_frame_has_passed_without_it()
+    {
+        var engine = new Engine(new Balade.Platform.Scene.ManualClock());
+        var loader = AssetLoader.Install(engine, _fixture.BuiltinRoot);
+        var (screen, native) = OpenScreen(engine, loader);
+        engine.Tick();
+
+        // The screen goes at the end of this frame and asks, twice, for a release as it does.
+        Close(engine, screen);
+        engine.Tick();
+        Assert.False(native.Disposed, "released in the frame that destroyed the screen");
+
+        engine.Tick();
+        Assert.True(native.Disposed, "the closed screen's picture was not released a frame later");
+        Assert.Equal(0, loader.Registry.Count);
+
+        // One release for the two requests: nothing more happens in the next frames.
+        var later = LoadHeld(loader, "Sprites/icon");
+        engine.Tick();
+        engine.Tick();
+        Assert.False(later.Disposed);
+    }
+
+    [Fact]
+    public void A_release_asked_for_soon_without_an_engine_runs_at_once()
+    {
+        var loader = _fixture.CreateLoader();
+        var native = LoadHeld(loader, "Sprites/icon");
+
+        loader.ReleaseUnusedSoon();
+
+        Assert.True(native.Disposed);
+    }
+
+    // Out of line, so that nothing of the test's frame holds the screen or its picture.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Close(Engine engine, WeakReference<Balade.Platform.Scene.SceneObject> screen)
+    {
+        Assert.True(screen.TryGetTarget(out var open));
+        engine.Destroy(open);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference<Balade.Platform.Scene.SceneObject> Screen, FakeNative Native) OpenScreen(Engine engine, AssetLoader loader)
+    {
+        var screen = new Balade.Platform.Scene.SceneObject(engine, "Screen");
+        var picture = screen.AddComponent<PictureScreen>();
+        picture.Picture = loader.Load<Texture2D>("Sprites/icon")!;
+        var native = new FakeNative();
+        picture.Picture.Native = native;
+
+        // Past the registry's first release, only the screen holds its picture.
+        loader.ReleaseUnused();
+        return (new WeakReference<Balade.Platform.Scene.SceneObject>(screen), native);
+    }
+
+    // A picture loaded and held by nobody but the registry, until its first release.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static FakeNative LoadHeld(AssetLoader loader, string path)
+    {
+        var native = new FakeNative();
+        loader.Load<Texture2D>(path)!.Native = native;
+        loader.ReleaseUnused();
+        return native;
+    }
+
+    /// <summary>A screen showing one picture, asking for a release as it is destroyed, as the app's layers do.</summary>
+    private sealed class PictureScreen : Balade.Platform.Scene.Behaviour
+    {
+        public Texture2D? Picture { get; set; }
+
+        protected internal override void OnDestroy()
+        {
+            var loader = Engine.Services.Require<AssetLoader>();
+            loader.ReleaseUnusedSoon();
+            loader.ReleaseUnusedSoon();
+        }
+    }
+
     private sealed class FakeNative : IDisposable
     {
         public bool Disposed { get; private set; }

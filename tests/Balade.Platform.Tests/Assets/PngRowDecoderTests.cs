@@ -86,6 +86,50 @@ public sealed class PngRowDecoderTests
         Assert.True(read > 0, "the row decoder read none of the project's pictures");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(50)]
+    public void Streamed_bands_put_together_are_the_whole_picture_and_cover_every_row_once(int bandRows)
+    {
+        var file = Png(13, 7, 2, 5, idatPieces: 2);
+        Assert.True(PngRowDecoder.TryDecode(file, out _, out _, out var whole));
+
+        var joined = new byte[whole.Length];
+        var rows = new List<(int First, int Count)>();
+        Assert.True(PngRowDecoder.TryStream(file, bandRows, (first, count, rgba) =>
+        {
+            Assert.Equal(count * 13 * 4, rgba.Length);
+            rgba.CopyTo(joined.AsSpan(first * 13 * 4));
+            rows.Add((first, count));
+        }));
+
+        Assert.Equal(whole, joined);
+        Assert.Equal(Enumerable.Range(0, 7), rows.SelectMany(r => Enumerable.Range(r.First, r.Count)));
+        Assert.All(rows.SkipLast(1), r => Assert.Equal(Math.Min(bandRows, 7), r.Count));
+    }
+
+    [Fact]
+    public void A_file_damaged_part_way_streams_what_it_can_and_says_so()
+    {
+        var file = Png(64, 64, 6, 0);
+
+        // The compressed rows cut short: the header and chunk layout still read, the rows stop early.
+        var idat = IndexOf(file, "IDAT"u8);
+        var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(idat - 4));
+        var damaged = file.ToArray();
+        damaged.AsSpan(idat + 4 + (length / 2), length / 2).Clear();
+
+        var bands = 0;
+        Assert.True(PngRowDecoder.TryReadSize(damaged, out var width, out var height));
+        Assert.Equal((64, 64), (width, height));
+        Assert.False(PngRowDecoder.TryStream(damaged, 8, (_, _, _) => bands++));
+        Assert.InRange(bands, 0, 7);
+    }
+
+    private static int IndexOf(byte[] file, ReadOnlySpan<byte> type) => file.AsSpan().IndexOf(type);
+
     /// <summary>A PNG of a pattern that makes every filter matter, its IDAT split in <paramref name="idatPieces"/>.</summary>
     private static byte[] Png(int width, int height, int colourType, int filter, int bitDepth = 8, int interlace = 0, string? extraChunk = null, int idatPieces = 1)
     {

@@ -48,7 +48,11 @@ public sealed class PackageFaultTests : IAsyncLifetime
 
         TestPackage.PublishOn(_server, "solvanes", 2);
         Break(path, fault);
-        scene.Settings = scene.Settings with { StallSeconds = 2 };
+        // Only the stalled case waits on the stall bound: a healthy request on a loaded machine can pause for 2 s.
+        if (fault.EndsWith("stall", StringComparison.Ordinal))
+        {
+            scene.Settings = scene.Settings with { StallSeconds = 2 };
+        }
         scene.Captured.Clear();
         scene.Download("solvanes");
 

@@ -72,6 +72,47 @@ public sealed class FirstFrameStartUpTests : IAsyncLifetime, IDisposable
         Assert.False(ahead.IsAnswered);
     }
 
+    [Fact]
+    public async Task Waiting_for_the_answer_ends_with_it_even_when_the_request_goes_out_after_the_wait_began()
+    {
+        _server.Publish("mirelande/bundles/causses.dat", "7");
+        var settings = new VisitPackageSettings { ContentBaseUrl = _server.BaseUrl };
+        var ahead = new PackageVersionPrefetch();
+        var never = new TaskCompletionSource();
+
+        var waiting = Task.Run(() => ahead.WaitForAnswer(never.Task));
+        await Task.Delay(20);
+        ahead.Send(settings, "causses");
+
+        Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(ahead.IsAnswered);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Waiting_for_the_answer_ends_when_the_window_is_there_first(bool requestSent)
+    {
+        // The server takes the request and never answers: only the window's end of opening stops the wait.
+        _server.Publish("mirelande/bundles/causses.dat", System.Text.Encoding.UTF8.GetBytes("7"), Fault.Silent);
+        var settings = new VisitPackageSettings { ContentBaseUrl = _server.BaseUrl, VersionTimeoutSeconds = 600 };
+        var ahead = new PackageVersionPrefetch();
+        if (requestSent)
+        {
+            ahead.Send(settings, "causses");
+        }
+
+        var windowOpening = new TaskCompletionSource();
+        var waiting = Task.Run(() => ahead.WaitForAnswer(windowOpening.Task));
+        await Task.Delay(20);
+        Assert.False(waiting.IsCompleted);
+
+        windowOpening.SetResult();
+
+        Assert.False(await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.False(ahead.IsAnswered);
+    }
+
     [Theory]
     [InlineData(new string[0], true)]
     [InlineData(new[] { "--visit", "solvanes", "--window", "800x600" }, true)]

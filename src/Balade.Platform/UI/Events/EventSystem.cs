@@ -159,6 +159,14 @@ public sealed class EventSystem
             return;
         }
 
+        // Held past its destruction, the last button clicked would keep the closed screen it was on, pictures
+        // and all, in memory until the next click.
+        if (_lastClickObject is { IsDestroyed: true })
+        {
+            _lastClickObject = null;
+        }
+
+        _hovered.RemoveAll(static o => o.IsDestroyed);
         ProcessPointer(input);
         ProcessKeyboard(input);
     }

@@ -18,6 +18,33 @@ public sealed class PackageVersionPrefetch
         Interlocked.Exchange(ref _request, PackageVersionCheck.Request(settings, visit))?.Cancel();
     }
 
+    /// <summary>
+    /// Waits until the request sent ahead has its answer (or its failure), or until <paramref name="until"/> ends,
+    /// whichever comes first; the request may still be on its way out when this starts. True when answered.
+    /// </summary>
+    public bool WaitForAnswer(Task until)
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        var step = TimeSpan.FromMilliseconds(2);
+        while (true)
+        {
+            if (Volatile.Read(ref _request) is { } request && (request.IsDone || request.WaitDone(step)))
+            {
+                return true;
+            }
+
+            if (until.IsCompleted)
+            {
+                return false;
+            }
+
+            if (Volatile.Read(ref _request) is null)
+            {
+                until.Wait(step);
+            }
+        }
+    }
+
     /// <summary>True once a request sent ahead, not yet taken, has its answer (or its failure).</summary>
     internal bool IsAnswered => Volatile.Read(ref _request)?.IsDone ?? false;
 
