@@ -112,19 +112,7 @@ public static class MeshFactory
         step = Math.Max(1, step);
         var cols = Samples(data.ColumnCount, step);
         var rows = Samples(data.RowCount, step);
-        var vertices = new Vector3[cols.Length * rows.Length];
-        var normals = new Vector3[vertices.Length];
-        var uv = new Vector2[vertices.Length];
-        for (var r = 0; r < rows.Length; r++)
-        {
-            for (var c = 0; c < cols.Length; c++)
-            {
-                var i = (r * cols.Length) + c;
-                vertices[i] = data.GetVertex(cols[c], rows[r]);
-                normals[i] = data.GetVertexNormal(cols[c], rows[r]);
-                uv[i] = new Vector2((float)cols[c] / (data.ColumnCount - 1), 1f - ((float)rows[r] / (data.RowCount - 1)));
-            }
-        }
+        var (vertices, normals, uv) = TerrainVertices(data, cols, rows);
 
         var triangles = new int[(cols.Length - 1) * (rows.Length - 1) * 6];
         var k = 0;
@@ -146,6 +134,26 @@ public static class MeshFactory
         }
 
         return new Mesh(vertices, triangles, normals, uv) { Name = "Terrain" };
+    }
+
+    /// <summary>The vertices of the samples at these columns and rows, row by row, with their normals and UV.</summary>
+    internal static (Vector3[] Positions, Vector3[] Normals, Vector2[] Uv) TerrainVertices(TerrainData data, int[] cols, int[] rows)
+    {
+        var positions = new Vector3[cols.Length * rows.Length];
+        var normals = new Vector3[positions.Length];
+        var uv = new Vector2[positions.Length];
+        for (var r = 0; r < rows.Length; r++)
+        {
+            for (var c = 0; c < cols.Length; c++)
+            {
+                var i = (r * cols.Length) + c;
+                positions[i] = data.GetVertex(cols[c], rows[r]);
+                normals[i] = data.GetVertexNormal(cols[c], rows[r]);
+                uv[i] = new Vector2((float)cols[c] / (data.ColumnCount - 1), 1f - ((float)rows[r] / (data.RowCount - 1)));
+            }
+        }
+
+        return (positions, normals, uv);
     }
 
     private static int[] Samples(int count, int step)

@@ -340,23 +340,7 @@ public sealed class TerrainLod : ILevelOfDetail
                 return made;
             }
 
-            var cols = Columns[level];
-            var rows = Rows[level];
-            var positions = new Vector3[cols.Length * rows.Length];
-            var normals = new Vector3[positions.Length];
-            var uv = new Vector2[positions.Length];
-            for (var j = 0; j < rows.Length; j++)
-            {
-                for (var i = 0; i < cols.Length; i++)
-                {
-                    var k = (j * cols.Length) + i;
-                    positions[k] = data.GetVertex(cols[i], rows[j]);
-                    normals[k] = data.GetVertexNormal(cols[i], rows[j]);
-                    uv[k] = new Vector2((float)cols[i] / (data.ColumnCount - 1), 1f - ((float)rows[j] / (data.RowCount - 1)));
-                }
-            }
-
-            var result = (positions, normals, uv);
+            var result = MeshFactory.TerrainVertices(data, Columns[level], Rows[level]);
             _vertices[level] = result;
             return result;
         }
