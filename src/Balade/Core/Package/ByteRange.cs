@@ -31,15 +31,15 @@ internal readonly record struct ByteRange(ByteRangeKind Kind, long Start, long L
             return whole;
         }
 
-        var spec = header["bytes=".Length..].Trim(' ', '\t');
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0 || spec.Contains(',', StringComparison.Ordinal))
+        var range = header["bytes=".Length..].Trim(' ', '\t');
+        var dash = range.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0 || range.Contains(',', StringComparison.Ordinal))
         {
             return whole;
         }
 
-        var first = spec[..dash];
-        var last = spec[(dash + 1)..];
+        var first = range[..dash];
+        var last = range[(dash + 1)..];
         if (first.Length == 0)
         {
             // The last n bytes.
