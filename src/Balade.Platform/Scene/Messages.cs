@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Scene;
 
@@ -143,6 +146,12 @@ public sealed class MessageMethod
 
     private static nint FindDirectEntry(MethodInfo method, Type? parameterType)
     {
+        // An ahead-of-time compiled method's entry point may be a stub that expects another calling convention.
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            return 0;
+        }
+
         var declaring = method.DeclaringType!;
         var overridable = method.IsVirtual && !method.IsFinal;
         if (overridable || declaring.IsValueType || declaring.IsGenericType || method.IsGenericMethod)
@@ -236,6 +245,13 @@ internal abstract class MessageInvoker
 
     public static MessageInvoker Create(MethodInfo method, Type? parameterType)
     {
+        // Compiled ahead of time, the app can neither make a generic shape for a type first seen now nor compile an
+        // expression (it would only be interpreted): the runtime's own invoker is the fastest call left.
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            return new ReflectionInvoker(method, parameterType);
+        }
+
         var declaring = method.DeclaringType!;
         var result = method.ReturnType;
         if (!declaring.IsValueType && !declaring.ContainsGenericParameters)
@@ -412,6 +428,27 @@ internal abstract class MessageInvoker
         }
     }
 
+    /// <summary>The invoker of the ahead-of-time compiled app; also made directly by tests.</summary>
+    internal sealed class ReflectionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker
+    {
+        private readonly MethodInvoker _call = MethodInvoker.Create(method);
+        private readonly bool _takesArgument = parameterType is not null;
+
+        public override object? Invoke(object target, object? argument)
+        {
+            try
+            {
+                return _takesArgument ? _call.Invoke(target, argument) : _call.Invoke(target);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                // Callers report the operation's own failure, as the other invokers let it through.
+                ExceptionDispatchInfo.Throw(inner);
+                throw;
+            }
+        }
+    }
+
     private sealed class ExpressionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker
     {
         private readonly Func<object, object?, object?> _call = Compile(method, parameterType);
@@ -473,6 +510,7 @@ public static class MessageMethods
 
     private static FrozenDictionary<string, MessageMethod[]> Table(Type type) => Tables.GetOrAdd(type, Build);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     private static FrozenDictionary<string, MessageMethod[]> Build(Type type)
     {
         var byName = new Dictionary<string, List<MessageMethod>>(StringComparer.Ordinal);
