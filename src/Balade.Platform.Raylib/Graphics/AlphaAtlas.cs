@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>
-/// A font atlas of one byte a pixel read as white with that byte as alpha, built from the glyphs' own copies that
-/// raylib keeps (its atlas is grey and alpha with the grey white everywhere, and nothing outside the glyphs). The
-/// swizzle that makes the byte alpha is a GL texture parameter raylib does not set, so it is set through the
-/// system's GL library, as <see cref="GlRenderer"/> reads the renderer's name.
+/// A font atlas of one byte a pixel read as white with that byte as alpha: raylib's own atlas is grey and alpha with
+/// the grey white everywhere, twice the memory for the same texels. The swizzle that makes the byte alpha is a GL
+/// texture parameter raylib does not set, so it is set through the system's GL library, as <see cref="GlRenderer"/>
+/// reads the renderer's name.
 /// </summary>
 internal static unsafe class AlphaAtlas
 {
@@ -21,38 +21,25 @@ internal static unsafe class AlphaAtlas
 
     private static readonly Lazy<nint> TexParameteri = new(Find);
 
-    /// <summary>The one-byte atlas of <paramref name="font"/>, or a texture with id 0 where it cannot be made (the font keeps its own).</summary>
-    public static Raylib_cs.Texture2D TryMake(Font font)
+    /// <summary>
+    /// Uploads a font atlas of one byte of coverage a pixel (<paramref name="width"/> × <paramref name="height"/>, rows
+    /// from the top) as a texture drawn white with that coverage as alpha; where the GL library has no swizzles, as the
+    /// grey-and-alpha texture raylib itself makes. A texture with id 0 when the GPU refuses it.
+    /// </summary>
+    public static Raylib_cs.Texture2D Upload(byte* coverage, int width, int height)
     {
-        var width = font.Texture.Width;
-        var height = font.Texture.Height;
-        // Swizzles are OpenGL 3.3's; raylib's older back ends keep their grey-and-alpha atlases.
-        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43) || TexParameteri.Value == 0 || width <= 0 || height <= 0 || font.Glyphs is null || font.Recs is null)
+        if (coverage is null || width <= 0 || height <= 0)
         {
             return default;
         }
 
-        var alpha = new byte[width * height];
-        for (var i = 0; i < font.GlyphCount; i++)
+        // Swizzles are OpenGL 3.3's; raylib's older back ends keep their grey-and-alpha atlases.
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43) || TexParameteri.Value == 0)
         {
-            if (!TryCopy(font.Glyphs[i].Image, font.Recs[i], alpha, width, height))
-            {
-                return default;
-            }
+            return UploadGreyAndAlpha(coverage, width, height);
         }
 
-        // raylib's own atlas ends with a 3×3 white square in its last rows, for drawing shapes with the text's texture.
-        for (var y = Math.Max(0, height - 3); y < height && width >= 3; y++)
-        {
-            alpha.AsSpan((y * width) + width - 3, 3).Fill(255);
-        }
-
-        uint id;
-        fixed (byte* pixels = alpha)
-        {
-            id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedGrayscale, 1);
-        }
-
+        var id = Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0)
         {
             return default;
@@ -68,32 +55,25 @@ internal static unsafe class AlphaAtlas
         return new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
-    // A glyph's copy is the atlas's grey-and-alpha pixels under its rectangle; its alpha goes to the same place.
-    private static bool TryCopy(Image glyph, Rectangle rec, byte[] alpha, int width, int height)
+    private static Raylib_cs.Texture2D UploadGreyAndAlpha(byte* coverage, int width, int height)
     {
-        var (x0, y0, w, h) = ((int)rec.X, (int)rec.Y, (int)rec.Width, (int)rec.Height);
-        if (w == 0 || h == 0)
+        var pixels = (long)width * height;
+        var greyAndAlpha = (byte*)NativeMemory.Alloc((nuint)(pixels * 2));
+        try
         {
-            return true;
-        }
-
-        if (glyph.Data is null || glyph.Format != PixelFormat.UncompressedGrayAlpha || glyph.Width != w || glyph.Height != h
-            || x0 < 0 || y0 < 0 || x0 + w > width || y0 + h > height)
-        {
-            return false;
-        }
-
-        var source = (byte*)glyph.Data;
-        for (var y = 0; y < h; y++)
-        {
-            var row = (y0 + y) * width;
-            for (var x = 0; x < w; x++)
+            for (long i = 0; i < pixels; i++)
             {
-                alpha[row + x0 + x] = source[(((y * w) + x) * 2) + 1];
+                greyAndAlpha[i * 2] = 255;
+                greyAndAlpha[(i * 2) + 1] = coverage[i];
             }
-        }
 
-        return true;
+            var id = Rlgl.LoadTexture(greyAndAlpha, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            return id == 0 ? default : new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        }
+        finally
+        {
+            NativeMemory.Free(greyAndAlpha);
+        }
     }
 
     private static nint Find()

@@ -1,33 +1,45 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Balade.Platform.Raylib.Graphics;
 
 /// <summary>
-/// One size of a font rasterised in memory: its glyphs, their places in the atlas and the atlas picture. Made on
-/// any thread (nothing here needs the window), it becomes a drawable font on the window's thread, where only the
-/// atlas is uploaded. The steps are raylib's own for a font loaded from memory, so the glyphs and the atlas are
-/// those it would have made there.
+/// One size of a font rasterised in memory: its glyphs, their places in the atlas and the atlas, one byte a pixel.
+/// Made on any thread (nothing here needs the window), it becomes a drawable font on the window's thread, where
+/// only the atlas is uploaded. The glyphs are raylib's own and the atlas has the places and size of raylib's
+/// (<see cref="FontAtlasLayout"/>), but it is built straight from the glyphs' pictures, each freed once copied:
+/// raylib's way keeps the glyphs, a two-byte atlas, a two-byte copy of every glyph and a two-byte texture at once,
+/// which for a large size (a 2048 × 2048 atlas) is some 20 MB for a moment, four times the atlas that stays.
 /// </summary>
 internal sealed unsafe class FontRaster : IDisposable
 {
     // raylib's padding around each glyph of a TrueType font's atlas.
     private const int GlyphPadding = 4;
 
+    private readonly int _width;
+    private readonly int _height;
     private Font _font;
-    private Image _atlas;
+    private byte* _atlas;
     private bool _owned = true;
 
-    private FontRaster(Font font, Image atlas)
+    private FontRaster(Font font, byte* atlas, int width, int height)
     {
         _font = font;
         _atlas = atlas;
+        _width = width;
+        _height = height;
     }
 
     public int PixelSize => _font.BaseSize;
 
-    /// <summary>The glyphs and their places, before the upload (the texture is not there yet).</summary>
+    /// <summary>The glyphs and their places, before the upload (the texture is not there yet; the glyphs have no pictures of their own).</summary>
     internal Font Glyphs => _font;
+
+    /// <summary>The atlas before the upload: one byte of coverage a pixel, rows from the top.</summary>
+    internal ReadOnlySpan<byte> Atlas => _atlas is null ? [] : new ReadOnlySpan<byte>(_atlas, _width * _height);
+
+    internal (int Width, int Height) AtlasSize => (_width, _height);
 
     /// <summary>Rasterises <paramref name="data"/> (a TrueType or OpenType file) at <paramref name="pixelSize"/>; null when it has no glyphs.</summary>
     public static FontRaster? Rasterise(byte[] data, string extension, int pixelSize, int[] codepoints)
@@ -51,19 +63,33 @@ internal sealed unsafe class FontRaster : IDisposable
             return null;
         }
 
-        var font = new Font { BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
-        Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
-        font.Recs = recs;
-
-        // Each glyph's picture is cut from the atlas, as raylib does, so that it has the atlas's format.
-        for (var i = 0; i < font.GlyphCount; i++)
+        var count = codepoints.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
         {
-            RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         }
 
-        return new FontRaster(font, atlas);
+        var (width, height, places) = FontAtlasLayout.Pack(sizes, pixelSize, GlyphPadding);
+        var atlas = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height);
+
+        // raylib frees the rectangles with the font: they come from its allocator.
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            recs[i] = places[i];
+            Copy(glyphs[i].Image, places[i], atlas, width, height);
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        for (var y = Math.Max(0, height - FontAtlasLayout.CornerSize); y < height && width >= FontAtlasLayout.CornerSize; y++)
+        {
+            new Span<byte>(atlas + (y * width) + width - FontAtlasLayout.CornerSize, FontAtlasLayout.CornerSize).Fill(255);
+        }
+
+        var font = new Font { BaseSize = pixelSize, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new FontRaster(font, atlas, width, height);
     }
 
     /// <summary>The font with its atlas uploaded; on the window's thread. It then owns everything: unload it as any font.</summary>
@@ -71,8 +97,8 @@ internal sealed unsafe class FontRaster : IDisposable
     {
         ObjectDisposedException.ThrowIf(!_owned, this);
         var font = _font;
-        font.Texture = RL.LoadTextureFromImage(_atlas);
-        RL.UnloadImage(_atlas);
+        font.Texture = AlphaAtlas.Upload(_atlas, _width, _height);
+        FreeAtlas();
         _owned = false;
         return font;
     }
@@ -86,8 +112,31 @@ internal sealed unsafe class FontRaster : IDisposable
         }
 
         _owned = false;
-        RL.UnloadImage(_atlas);
+        FreeAtlas();
         RL.UnloadFontData(_font.Glyphs, _font.GlyphCount);
         RL.MemFree(_font.Recs);
+    }
+
+    // A glyph that did not fit (an empty rectangle) or has no ink is not copied, as in raylib's atlas.
+    private static void Copy(Image glyph, Rectangle place, byte* atlas, int width, int height)
+    {
+        var (x0, y0, w, h) = ((int)place.X, (int)place.Y, (int)place.Width, (int)place.Height);
+        if (w <= 0 || h <= 0 || glyph.Data is null || glyph.Format != PixelFormat.UncompressedGrayscale
+            || x0 < 0 || y0 < 0 || x0 + w > width || y0 + h > height)
+        {
+            return;
+        }
+
+        var source = (byte*)glyph.Data;
+        for (var y = 0; y < h; y++)
+        {
+            new ReadOnlySpan<byte>(source + (y * w), w).CopyTo(new Span<byte>(atlas + ((y0 + y) * width) + x0, w));
+        }
+    }
+
+    private void FreeAtlas()
+    {
+        NativeMemory.Free(_atlas);
+        _atlas = null;
     }
 }

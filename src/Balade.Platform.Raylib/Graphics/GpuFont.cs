@@ -56,11 +56,15 @@ internal sealed class GpuFont : GpuResource
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"GpuFont.Load: '{_name}' could not be rasterised at {bucket} px; drawing it with the default font.");
+            if (font.GlyphCount > 0)
+            {
+                RL.UnloadFont(font);
+            }
+
             font = RL.GetFontDefault();
         }
         else
         {
-            font = Slim(font);
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
@@ -68,41 +72,10 @@ internal sealed class GpuFont : GpuResource
         return font;
     }
 
-    /// <summary>
-    /// raylib keeps a copy of every glyph's pixels beside the atlas (for drawing text into CPU images, which this
-    /// backend never does) and makes the atlas grey and alpha, though its grey is white throughout. The glyphs'
-    /// copies are dropped, and the atlas, where the GL library allows it, becomes one byte a pixel whose value
-    /// the texture reads as alpha under white: the same texels drawn, in half the memory.
-    /// </summary>
-    private static unsafe Font Slim(Font font)
+    private Font Rasterise(int pixelSize)
     {
-        if (AlphaAtlas.TryMake(font) is { Id: not 0 } alpha)
-        {
-            RL.UnloadTexture(font.Texture);
-            font.Texture = alpha;
-        }
-
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
-
-        return font;
-    }
-
-    private unsafe Font Rasterise(int pixelSize)
-    {
-        var codepoints = FontCodepoints.All;
-        fixed (byte* data = _data)
-        fixed (int* cps = codepoints)
-        {
-            var type = System.Text.Encoding.ASCII.GetBytes(_extension.ToLowerInvariant() + "\0");
-            fixed (byte* t = type)
-            {
-                return RL.LoadFontFromMemory((sbyte*)t, data, _data.Length, pixelSize, cps, codepoints.Length);
-            }
-        }
+        using var raster = FontRaster.Rasterise(_data, _extension, pixelSize, FontCodepoints.All);
+        return raster?.Upload() ?? default;
     }
 
     protected internal override void Unload()

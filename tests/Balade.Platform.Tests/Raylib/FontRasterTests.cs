@@ -22,21 +22,81 @@ public sealed class FontRasterTests
         {
             Assert.NotNull(raster);
             var a = raster.Glyphs;
+            var atlas = raster.Atlas;
+            var (width, _) = raster.AtlasSize;
             Assert.Equal((reference.BaseSize, reference.GlyphCount, reference.GlyphPadding), (a.BaseSize, a.GlyphCount, a.GlyphPadding));
             for (var i = 0; i < a.GlyphCount; i++)
             {
                 var (g, r) = (a.Glyphs[i], reference.Glyphs[i]);
                 Assert.Equal((r.Value, r.OffsetX, r.OffsetY, r.AdvanceX), (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX));
                 Assert.Equal(reference.Recs[i], a.Recs[i]);
-                Assert.Equal((r.Image.Width, r.Image.Height, r.Image.Format), (g.Image.Width, g.Image.Height, g.Image.Format));
-                var bytes = RL.GetPixelDataSize(g.Image.Width, g.Image.Height, g.Image.Format);
-                Assert.True(new ReadOnlySpan<byte>(g.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(r.Image.Data, bytes)), $"glyph U+{g.Value:X4}");
+
+                // raylib's glyph picture is grey and alpha, white throughout: its alpha is the atlas's byte under the glyph's rectangle.
+                var rec = a.Recs[i];
+                Assert.Equal((PixelFormat.UncompressedGrayAlpha, (int)rec.Width, (int)rec.Height), (r.Image.Format, r.Image.Width, r.Image.Height));
+                var picture = (byte*)r.Image.Data;
+                for (var y = 0; y < r.Image.Height; y++)
+                {
+                    for (var x = 0; x < r.Image.Width; x++)
+                    {
+                        var texel = ((y * r.Image.Width) + x) * 2;
+                        Assert.True(picture[texel] == 255 && picture[texel + 1] == atlas[((((int)rec.Y) + y) * width) + (int)rec.X + x], $"glyph U+{g.Value:X4} at {x},{y}");
+                    }
+                }
             }
         }
         finally
         {
             RL.UnloadFontData(reference.Glyphs, reference.GlyphCount);
             RL.MemFree(reference.Recs);
+        }
+    }
+
+    [Theory]
+    [InlineData("DejaVuSans.ttf", 6)]
+    [InlineData("DejaVuSans.ttf", 15)]
+    [InlineData("DejaVuSans-Bold.ttf", 24)]
+    [InlineData("DejaVuSans-Bold.ttf", 40)]
+    [InlineData("DejaVuSans-Bold.ttf", 64)]
+    [InlineData("DejaVuSans-Oblique.ttf", 88)]
+    [InlineData("DejaVuSans-Bold.ttf", 160)]
+    public unsafe void The_one_byte_atlas_is_raylib_s_atlas_texel_for_texel_in_its_size_and_places(string file, int size)
+    {
+        var data = File.ReadAllBytes(Path.Combine(LayeringTests.RepositoryRoot(), "content/builtin/Fonts", file));
+        var codepoints = FontCodepoints.All;
+
+        using var raster = FontRaster.Rasterise(data, ".ttf", size, codepoints);
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        Rectangle* recs = null;
+        var reference = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, raster!.Glyphs.GlyphPadding, 0);
+        try
+        {
+            Assert.Equal((reference.Width, reference.Height), raster.AtlasSize);
+            Assert.True(new ReadOnlySpan<Rectangle>(recs, codepoints.Length).SequenceEqual(new ReadOnlySpan<Rectangle>(raster.Glyphs.Recs, codepoints.Length)));
+            var greyAndAlpha = new ReadOnlySpan<byte>(reference.Data, reference.Width * reference.Height * 2);
+            var atlas = raster.Atlas;
+            for (var i = 0; i < atlas.Length; i++)
+            {
+                Assert.True(greyAndAlpha[i * 2] == 255 && greyAndAlpha[(i * 2) + 1] == atlas[i], $"texel {i % reference.Width},{i / reference.Width}");
+            }
+
+            // The glyphs' own pictures went into the atlas and were freed there.
+            for (var i = 0; i < raster.Glyphs.GlyphCount; i++)
+            {
+                Assert.True(raster.Glyphs.Glyphs[i].Image.Data is null);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(reference);
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            RL.MemFree(recs);
         }
     }
 
