@@ -212,6 +212,7 @@ public sealed class RaylibHost : IDisposable
 
         var start = Stopwatch.GetTimestamp();
         Resources.FlushPending();
+        Fonts.BeginFrame(start);
         Textures.Sweep();
         UpdateDisplay();
         ConnectUiToCamera();

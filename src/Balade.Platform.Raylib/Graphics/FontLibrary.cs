@@ -31,6 +31,8 @@ internal sealed class FontLibrary
     private readonly GpuResources _resources;
     private readonly Diagnostics.Logger _log;
     private readonly List<FontFamily> _families = [];
+    private readonly List<GpuFont> _made = [];
+    private readonly FontClock _clock = new();
 
     public FontLibrary(GpuResources resources, Diagnostics.Logger log)
     {
@@ -60,6 +62,23 @@ internal sealed class FontLibrary
         }
 
         return sizes;
+    }
+
+    /// <summary>
+    /// Starts a frame: frees the sizes of every font that no frame has drawn for a while (see <see cref="GpuFont.ReleaseIdleSizes"/>);
+    /// returns how many. The host calls it before each frame's drawing.
+    /// </summary>
+    public int BeginFrame(long timestamp)
+    {
+        _clock.Tick(timestamp);
+        _made.RemoveAll(gpu => gpu.IsDisposed);
+        var freed = 0;
+        foreach (var gpu in _made)
+        {
+            freed += gpu.ReleaseIdleSizes();
+        }
+
+        return freed;
     }
 
     /// <summary>Makes the family's bold and italic files used for its regular one.</summary>
@@ -265,8 +284,9 @@ internal sealed class FontLibrary
         }
 
         file.Native?.Dispose();
-        gpu = new GpuFont(_resources, file.Data, file.FileExtension, file.Name.Length > 0 ? file.Name : file.ResourcePath, _log, Ahead?.Take(file));
+        gpu = new GpuFont(_resources, file.Data, file.FileExtension, file.Name.Length > 0 ? file.Name : file.ResourcePath, _log, Ahead?.Take(file), _clock);
         file.Native = gpu;
+        _made.Add(gpu);
         return gpu;
     }
 

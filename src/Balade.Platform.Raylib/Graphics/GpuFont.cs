@@ -3,10 +3,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Balade.Platform.Raylib.Graphics;
 
-/// <summary>A font file's rasterisations, one per pixel-size bucket, kept in the <c>FontAsset</c>'s <c>Native</c>.</summary>
+/// <summary>
+/// A font file's rasterisations, one per pixel-size bucket, kept in the <c>FontAsset</c>'s <c>Native</c>. A size not
+/// drawn for a while is freed (<see cref="ReleaseIdleSizes"/>): the sizes of screens left behind would otherwise stay
+/// for the whole run, a megabyte or more each for the large ones.
+/// </summary>
 internal sealed class GpuFont : GpuResource
 {
     private readonly Dictionary<int, Font> _sizes = [];
+    private readonly Dictionary<int, (long Frame, long Start)> _lastDrawn = [];
+    private readonly HashSet<int> _everLoaded = [];
+    private readonly FontClock _clock;
+    private readonly (long Frame, long Start) _made;
     private readonly byte[] _data;
     private readonly string _extension;
     private readonly Diagnostics.Logger _log;
@@ -14,9 +22,12 @@ internal sealed class GpuFont : GpuResource
     private readonly Dictionary<int, FontRaster> _ahead;
 
     /// <param name="ahead">Sizes rasterised ahead, by pixel size; this font uploads them when they are first drawn and frees the others.</param>
-    internal GpuFont(GpuResources owner, byte[] data, string extension, string name, Diagnostics.Logger log, Dictionary<int, FontRaster>? ahead = null)
+    /// <param name="clock">The frames by which sizes fall idle; without one, sizes stay until the font goes.</param>
+    internal GpuFont(GpuResources owner, byte[] data, string extension, string name, Diagnostics.Logger log, Dictionary<int, FontRaster>? ahead = null, FontClock? clock = null)
         : base(owner)
     {
+        _clock = clock ?? new FontClock();
+        _made = (_clock.Frame, _clock.FrameStart);
         _ahead = ahead ?? [];
         _data = data;
         _extension = ExtensionOf(extension);
@@ -40,13 +51,14 @@ internal sealed class GpuFont : GpuResource
     /// <summary>How many sizes rasterised ahead wait to be drawn.</summary>
     internal int SizesAhead => _ahead.Count;
 
-    /// <summary>The pixel sizes rasterised so far.</summary>
-    public IEnumerable<int> LoadedSizes => _sizes.Keys;
+    /// <summary>The pixel sizes rasterised so far, the idle ones freed since included.</summary>
+    public IEnumerable<int> LoadedSizes => _everLoaded;
 
     /// <summary>The rasterisation to draw <paramref name="pixelHeight"/> (raylib's ascent-to-descent size) with.</summary>
     public Font ForPixelHeight(float pixelHeight)
     {
         var bucket = FontSizes.Bucket(pixelHeight);
+        _lastDrawn[bucket] = (_clock.Frame, _clock.FrameStart);
         if (_sizes.TryGetValue(bucket, out var font))
         {
             return font;
@@ -69,7 +81,55 @@ internal sealed class GpuFont : GpuResource
         }
 
         _sizes[bucket] = font;
+        _everLoaded.Add(bucket);
         return font;
+    }
+
+    /// <summary>
+    /// Frees the sizes not drawn for <see cref="FontClock.IdleFrames"/> frames and <see cref="FontClock.IdleTime"/>,
+    /// and the sizes rasterised ahead that were not drawn as long after this font was made; returns how many.
+    /// On the window's thread, between frames: a size handed out in this frame is never idle.
+    /// </summary>
+    public int ReleaseIdleSizes()
+    {
+        if (IsDisposed)
+        {
+            return 0;
+        }
+
+        var freed = 0;
+        var fallback = RL.GetFontDefault().Texture.Id;
+        foreach (var (bucket, font) in _sizes.ToList())
+        {
+            var (frame, start) = _lastDrawn.GetValueOrDefault(bucket, _made);
+            if (!_clock.IsIdle(frame, start))
+            {
+                continue;
+            }
+
+            _sizes.Remove(bucket);
+            _lastDrawn.Remove(bucket);
+            if (font.Texture.Id != fallback)
+            {
+                Owner.NoteFreed((long)font.Texture.Width * font.Texture.Height);
+                RL.UnloadFont(font);
+            }
+
+            freed++;
+        }
+
+        if (_ahead.Count > 0 && _clock.IsIdle(_made.Frame, _made.Start))
+        {
+            foreach (var raster in _ahead.Values)
+            {
+                raster.Dispose();
+                freed++;
+            }
+
+            _ahead.Clear();
+        }
+
+        return freed;
     }
 
     private Font Rasterise(int pixelSize)

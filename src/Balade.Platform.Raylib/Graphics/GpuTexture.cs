@@ -64,6 +64,7 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _uploaded = [];
     private GpuTexture? _white;
     private bool _trimDue;
+    private bool _largeThisFrame;
     private long _droppedBytes;
     private int _sweptAtCollection;
 
@@ -91,7 +92,8 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
         else
         {
             texture.Native?.Dispose();
-            if ((long)texture.Width * texture.Height * 4 >= LargeBytes)
+            var large = (long)texture.Width * texture.Height * 4 >= LargeBytes;
+            if (large)
             {
                 // A panorama comes with the garbage of its screen's making (its file read, the layer built): collected
                 // first, it is not in memory beside the panorama's storage.
@@ -105,7 +107,17 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             if (texture.DropPixels() && hadPixels)
             {
                 _droppedBytes += (long)texture.Width * texture.Height * 4;
+                if (_largeThisFrame)
+                {
+                    // Beside a panorama made this frame, the process is at its largest: the pixels of the pictures that
+                    // follow it in the frame (the screen it replaces, drawn once more) are handed back at once, not a
+                    // frame later with the rest. That frame is a slow one anyway; a collection adds little to it.
+                    _droppedBytes = 0;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
             }
+
+            _largeThisFrame |= large;
         }
 
         if (!gpu.SettingsApplied || gpu.Repeat != texture.Repeat || gpu.Bilinear != texture.Bilinear)
@@ -126,6 +138,7 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
     /// </summary>
     public int Sweep()
     {
+        _largeThisFrame = false;
         CollectDroppedPixels();
         TrimAfterFrees();
         var collections = GC.CollectionCount(GC.MaxGeneration);

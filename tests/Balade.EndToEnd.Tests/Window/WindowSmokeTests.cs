@@ -267,6 +267,63 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_size_no_frame_has_drawn_for_a_while_is_freed_and_rasterised_again_the_same_when_drawn_again()
+    {
+        var engine = NewEngine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 320, Height = 200, FrameLimit = 1 });
+        host.Open();
+        var bold = Platform.Raylib.Graphics.BuiltinFontFiles.Read(null, new Logger()).Family!.Bold!;
+        var clock = new Platform.Raylib.Graphics.FontClock();
+        using var font = new Platform.Raylib.Graphics.GpuFont(host.Resources, bold.Data, ".ttf", "idle", engine.Log, clock: clock);
+        var first = font.ForPixelHeight(28);
+        var glyphs = Glyphs(first);
+        font.ForPixelHeight(40);
+        var second = TimeSpan.FromSeconds(1).Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        var now = clock.FrameStart;
+
+        // Size 40 is drawn every frame; 28 only before. Many frames in less than the idle time, or one slow frame, free nothing.
+        void Frames(int count, long step)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                now += step;
+                clock.Tick(now);
+                Assert.Equal(0, font.ReleaseIdleSizes());
+                font.ForPixelHeight(40);
+            }
+        }
+
+        Frames(Platform.Raylib.Graphics.FontClock.IdleFrames * 2, second / 1000);
+        font.ForPixelHeight(28);
+        Frames(1, second * 10);
+        Assert.Equal(2, font.LoadedSizeCount);
+
+        // Once 28 has gone undrawn for the idle frames too, it goes; 40 stays.
+        Frames(Platform.Raylib.Graphics.FontClock.IdleFrames - 2, second / 1000);
+        now += second / 1000;
+        clock.Tick(now);
+        Assert.Equal(1, font.ReleaseIdleSizes());
+        Assert.Equal(1, font.LoadedSizeCount);
+        Assert.Equal([28, 40], font.LoadedSizes.Order());
+
+        var again = font.ForPixelHeight(28);
+        Assert.Equal(2, font.LoadedSizeCount);
+        Assert.Equal(glyphs, Glyphs(again));
+        Assert.Equal((first.Texture.Width, first.Texture.Height, first.Texture.Format), (again.Texture.Width, again.Texture.Height, again.Texture.Format));
+    }
+
+    private static unsafe List<(int, int, int, int, Raylib_cs.Rectangle)> Glyphs(Raylib_cs.Font font)
+    {
+        var glyphs = new List<(int, int, int, int, Raylib_cs.Rectangle)>();
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            glyphs.Add((font.Glyphs[i].Value, font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY, font.Glyphs[i].AdvanceX, font.Recs[i]));
+        }
+
+        return glyphs;
+    }
+
     private void Open_with_fonts_read_ahead(bool sameFolder)
     {
         // Read ahead from one folder whose files are then gone: only fonts taken from memory still draw.
