@@ -33,13 +33,41 @@ internal static unsafe class AlphaAtlas
             return default;
         }
 
-        // Swizzles are OpenGL 3.3's; raylib's older back ends keep their grey-and-alpha atlases.
-        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43) || TexParameteri.Value == 0)
+        if (!CanSwizzle)
         {
             return UploadGreyAndAlpha(coverage, width, height);
         }
 
-        var id = Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, 1);
+        return Swizzled(Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, 1), width, height);
+    }
+
+    /// <summary>Swizzles are OpenGL 3.3's; raylib's older back ends keep their grey-and-alpha atlases.</summary>
+    public static bool CanSwizzle => (Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43) && TexParameteri.Value != 0;
+
+    /// <summary>
+    /// A one-byte atlas texture of zeros to upload glyphs into (<see cref="CanSwizzle"/> only). The zeros come from a
+    /// fresh zeroed allocation the system has not backed with memory yet: reading it costs no resident memory.
+    /// </summary>
+    public static Raylib_cs.Texture2D Empty(int width, int height)
+    {
+        if (!CanSwizzle || width <= 0 || height <= 0)
+        {
+            return default;
+        }
+
+        var zeros = NativeMemory.AllocZeroed((nuint)width * (nuint)height);
+        try
+        {
+            return Swizzled(Rlgl.LoadTexture(zeros, width, height, PixelFormat.UncompressedGrayscale, 1), width, height);
+        }
+        finally
+        {
+            NativeMemory.Free(zeros);
+        }
+    }
+
+    private static Raylib_cs.Texture2D Swizzled(uint id, int width, int height)
+    {
         if (id == 0)
         {
             return default;

@@ -44,43 +44,18 @@ internal sealed unsafe class FontRaster : IDisposable
     /// <summary>Rasterises <paramref name="data"/> (a TrueType or OpenType file) at <paramref name="pixelSize"/>; null when it has no glyphs.</summary>
     public static FontRaster? Rasterise(byte[] data, string extension, int pixelSize, int[] codepoints)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(codepoints);
-        if (data.Length == 0 || codepoints.Length == 0 || extension.ToLowerInvariant() is not (".ttf" or ".otf"))
-        {
-            return null;
-        }
-
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = RL.LoadFontData(file, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
-        }
-
+        var glyphs = LoadGlyphs(data, extension, pixelSize, codepoints);
         if (glyphs is null)
         {
             return null;
         }
 
-        var count = codepoints.Length;
-        var sizes = new (int Width, int Height)[count];
-        for (var i = 0; i < count; i++)
-        {
-            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-        }
-
-        var (width, height, places) = FontAtlasLayout.Pack(sizes, pixelSize, GlyphPadding);
+        var (font, places, width, height) = Place(glyphs, pixelSize, codepoints.Length);
         var atlas = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height);
-
-        // raylib frees the rectangles with the font: they come from its allocator.
-        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            recs[i] = places[i];
             Copy(glyphs[i].Image, places[i], atlas, width, height);
-            RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
+            FreePicture(glyphs, i);
         }
 
         for (var y = Math.Max(0, height - FontAtlasLayout.CornerSize); y < height && width >= FontAtlasLayout.CornerSize; y++)
@@ -88,8 +63,95 @@ internal sealed unsafe class FontRaster : IDisposable
             new Span<byte>(atlas + (y * width) + width - FontAtlasLayout.CornerSize, FontAtlasLayout.CornerSize).Fill(255);
         }
 
-        var font = new Font { BaseSize = pixelSize, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return new FontRaster(font, atlas, width, height);
+    }
+
+    /// <summary>
+    /// Rasterises a size on the window's thread straight into its texture, a glyph at a time: the atlas is never in
+    /// memory beside the texture. The same font as <see cref="Rasterise"/> then <see cref="Upload"/>; one with no glyphs
+    /// (GlyphCount 0) when the file has none or the texture cannot be made.
+    /// </summary>
+    public static Font RasteriseOntoTexture(byte[] data, string extension, int pixelSize, int[] codepoints)
+    {
+        if (!AlphaAtlas.CanSwizzle)
+        {
+            using var raster = Rasterise(data, extension, pixelSize, codepoints);
+            return raster?.Upload() ?? default;
+        }
+
+        var glyphs = LoadGlyphs(data, extension, pixelSize, codepoints);
+        if (glyphs is null)
+        {
+            return default;
+        }
+
+        var (font, places, width, height) = Place(glyphs, pixelSize, codepoints.Length);
+        font.Texture = AlphaAtlas.Empty(width, height);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFontData(glyphs, font.GlyphCount);
+            RL.MemFree(font.Recs);
+            return default;
+        }
+
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var (x, y, w, h) = ((int)places[i].X, (int)places[i].Y, (int)places[i].Width, (int)places[i].Height);
+            var glyph = glyphs[i].Image;
+            if (w > 0 && h > 0 && glyph.Data is not null && glyph.Format == PixelFormat.UncompressedGrayscale && x + w <= width && y + h <= height)
+            {
+                Rlgl.UpdateTexture(font.Texture.Id, x, y, w, h, PixelFormat.UncompressedGrayscale, glyph.Data);
+            }
+
+            FreePicture(glyphs, i);
+        }
+
+        if (width >= FontAtlasLayout.CornerSize && height >= FontAtlasLayout.CornerSize)
+        {
+            var corner = stackalloc byte[FontAtlasLayout.CornerSize * FontAtlasLayout.CornerSize];
+            new Span<byte>(corner, FontAtlasLayout.CornerSize * FontAtlasLayout.CornerSize).Fill(255);
+            Rlgl.UpdateTexture(font.Texture.Id, width - FontAtlasLayout.CornerSize, height - FontAtlasLayout.CornerSize, FontAtlasLayout.CornerSize, FontAtlasLayout.CornerSize, PixelFormat.UncompressedGrayscale, corner);
+        }
+
+        return font;
+    }
+
+    private static GlyphInfo* LoadGlyphs(byte[] data, string extension, int pixelSize, int[] codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        if (data.Length == 0 || codepoints.Length == 0 || extension.ToLowerInvariant() is not (".ttf" or ".otf"))
+        {
+            return null;
+        }
+
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            return RL.LoadFontData(file, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        }
+    }
+
+    // The glyphs' places in raylib's layout, in rectangles from raylib's allocator: raylib frees them with the font.
+    private static (Font Font, Rectangle[] Places, int Width, int Height) Place(GlyphInfo* glyphs, int pixelSize, int count)
+    {
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var (width, height, places) = FontAtlasLayout.Pack(sizes, pixelSize, GlyphPadding);
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        places.CopyTo(new Span<Rectangle>(recs, count));
+        var font = new Font { BaseSize = pixelSize, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return (font, places, width, height);
+    }
+
+    private static void FreePicture(GlyphInfo* glyphs, int i)
+    {
+        RL.UnloadImage(glyphs[i].Image);
+        glyphs[i].Image = default;
     }
 
     /// <summary>The font with its atlas uploaded; on the window's thread. It then owns everything: unload it as any font.</summary>

@@ -132,11 +132,7 @@ internal sealed class GpuFont : GpuResource
         return freed;
     }
 
-    private Font Rasterise(int pixelSize)
-    {
-        using var raster = FontRaster.Rasterise(_data, _extension, pixelSize, FontCodepoints.All);
-        return raster?.Upload() ?? default;
-    }
+    private Font Rasterise(int pixelSize) => FontRaster.RasteriseOntoTexture(_data, _extension, pixelSize, FontCodepoints.All);
 
     protected internal override void Unload()
     {
