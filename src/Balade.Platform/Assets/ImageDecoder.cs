@@ -6,10 +6,13 @@ namespace Balade.Platform.Assets;
 public static class ImageDecoder
 {
     /// <summary>
-    /// From this many bytes of RGBA (a 2048×2048 picture) a PNG is not decoded as it loads: its rows go to the
+    /// From this many bytes of RGBA (a 1024×512 picture) a PNG is not decoded as it loads: its rows go to the
     /// backend a band at a time when first drawn, so the decoded picture and the GPU's copy are never both in memory.
+    /// A page's photo (1280×720) qualifies: decoded as it loads, its pixels would wait in memory until drawn, and a
+    /// screen closed as a panorama opens is drawn once more in the panorama's first frame, the largest moment of a visit.
+    /// Decoding a band as it goes up costs the drawing thread a few milliseconds once, at the first drawing.
     /// </summary>
-    public const long StreamedBytes = 16L << 20;
+    public const long StreamedBytes = 2L << 20;
 
     /// <summary>Decodes <paramref name="encoded"/>; a file that is not a picture raises <see cref="InvalidDataException"/>.</summary>
     public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")

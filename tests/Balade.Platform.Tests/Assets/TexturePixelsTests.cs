@@ -48,18 +48,18 @@ public sealed class TexturePixelsTests
     [Fact]
     public void A_large_png_loads_without_its_pixels_and_streams_them_or_gives_them_whole_to_a_reader()
     {
-        // 2048×2048 is the first size streamed; one colour a row keeps the file small.
-        var file = TestPng.Create(2048, 2048, (x, y) => ((byte)y, (byte)(y >> 8), (byte)(x >> 4), 255));
+        // 1024×512 is the first size streamed; one colour a row keeps the file small.
+        var file = TestPng.Create(1024, 512, (x, y) => ((byte)y, (byte)(y >> 8), (byte)(x >> 4), 255));
         var texture = ImageDecoder.Decode(file, "large");
 
         Assert.False(texture.HasPixels);
         Assert.True(texture.CanStreamRows);
-        var streamed = new byte[2048 * 2048 * 4];
-        Assert.True(texture.TryStreamRows(256, (first, _, rgba) => rgba.CopyTo(streamed.AsSpan(first * 2048 * 4))));
+        var streamed = new byte[1024 * 512 * 4];
+        Assert.True(texture.TryStreamRows(256, (first, _, rgba) => rgba.CopyTo(streamed.AsSpan(first * 1024 * 4))));
         Assert.False(texture.HasPixels);
 
         Assert.Equal(streamed, texture.Pixels);
-        Assert.Equal((byte)7, texture.Pixels[((7 * 2048) + 5) * 4]);
+        Assert.Equal((byte)7, texture.Pixels[((7 * 1024) + 5) * 4]);
 
         // Read once, the pixels are there: the backend uploads them as any picture's, and drops them after.
         Assert.False(texture.CanStreamRows);
@@ -70,7 +70,7 @@ public sealed class TexturePixelsTests
     [Fact]
     public void A_smaller_picture_is_decoded_as_it_loads()
     {
-        var texture = ImageDecoder.Decode(TestPng.Solid(2047, 2048, 1, 2, 3), "smaller");
+        var texture = ImageDecoder.Decode(TestPng.Solid(1023, 512, 1, 2, 3), "smaller");
 
         Assert.True(texture.HasPixels);
         Assert.False(texture.CanStreamRows);
