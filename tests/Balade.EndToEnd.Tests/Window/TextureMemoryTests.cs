@@ -106,6 +106,32 @@ public sealed class TextureMemoryTests
         }
     }
 
+    [WindowFact]
+    public void Beside_a_panorama_made_in_the_frame_a_picture_s_pixels_are_handed_back_as_soon_as_it_goes_up()
+    {
+        var engine = new Engine();
+        using var host = new RaylibHost(engine, new RaylibHostOptions { KeepWindowOpen = true, Width = 200, Height = 100, Background = Night });
+        host.Open();
+        host.RunFrame();
+        var panorama = ImageDecoder.Decode(PngEncoder.Encode(Stripes(2048, 2048, [Teal, Orange])), "panorama");
+        var (picture, pixels) = DecodedPicture();
+
+        Assert.NotNull(host.Textures.Get(panorama));
+        Assert.NotNull(host.Textures.Get(picture));
+
+        Assert.False(picture.HasPixels);
+        Assert.False(pixels.TryGetTarget(out _), "the pixels of a picture uploaded beside a panorama stayed in memory until a later frame");
+    }
+
+    // Out of line, so that no local of the test holds the picture's pixels.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (Texture2D Picture, WeakReference<byte[]> Pixels) DecodedPicture()
+    {
+        var picture = ImageDecoder.Decode(PngEncoder.Encode(Stripes(256, 256, [Violet])), "page");
+        Assert.True(picture.HasPixels);
+        return (picture, new WeakReference<byte[]>(picture.Pixels));
+    }
+
     private static Texture2D Stripes(int width, int height, Color[] colours)
     {
         var pixels = new byte[width * height * 4];
