@@ -103,7 +103,8 @@ internal sealed class TextureUploader(GpuResources resources, Diagnostics.Logger
             gpu = Upload(texture);
             texture.Native = gpu;
             _uploaded.Add((new WeakReference<EngineTexture>(texture), gpu));
-            var hadPixels = texture.HasPixels;
+            // A picture streamed from its file leaves its bands and its decoding as garbage, as a decoded one leaves its pixels.
+            var hadPixels = texture.HasPixels || texture.CanStreamRows;
             if (texture.DropPixels() && hadPixels)
             {
                 _droppedBytes += (long)texture.Width * texture.Height * 4;
