@@ -146,12 +146,6 @@ public sealed class MessageMethod
 
     private static nint FindDirectEntry(MethodInfo method, Type? parameterType)
     {
-        // An ahead-of-time compiled method's entry point may be a stub that expects another calling convention.
-        if (!RuntimeFeature.IsDynamicCodeSupported)
-        {
-            return 0;
-        }
-
         var declaring = method.DeclaringType!;
         var overridable = method.IsVirtual && !method.IsFinal;
         if (overridable || declaring.IsValueType || declaring.IsGenericType || method.IsGenericMethod)
@@ -245,37 +239,63 @@ internal abstract class MessageInvoker
 
     public static MessageInvoker Create(MethodInfo method, Type? parameterType)
     {
-        // Compiled ahead of time, the app can neither make a generic shape for a type first seen now nor compile an
-        // expression (it would only be interpreted): the runtime's own invoker is the fastest call left.
-        if (!RuntimeFeature.IsDynamicCodeSupported)
-        {
-            return new ReflectionInvoker(method, parameterType);
-        }
-
         var declaring = method.DeclaringType!;
-        var result = method.ReturnType;
-        if (!declaring.IsValueType && !declaring.ContainsGenericParameters)
+        if (!declaring.IsValueType && !declaring.ContainsGenericParameters && Typed(method, declaring, parameterType) is { } typed)
         {
-            try
-            {
-                var shape = (parameterType, result == typeof(void)) switch
-                {
-                    (null, true) => typeof(ActionInvoker<>).MakeGenericType(declaring),
-                    (null, false) => typeof(FuncInvoker<,>).MakeGenericType(declaring, result),
-                    ({ IsValueType: false }, true) => typeof(ActionInvokerOfReference<,>).MakeGenericType(declaring, parameterType),
-                    ({ IsValueType: false }, false) => typeof(FuncInvokerOfReference<,,>).MakeGenericType(declaring, parameterType, result),
-                    (_, true) => typeof(ActionInvokerOfValue<,>).MakeGenericType(declaring, parameterType),
-                    (_, false) => typeof(FuncInvokerOfValue<,,>).MakeGenericType(declaring, parameterType, result),
-                };
-                return (MessageInvoker)Activator.CreateInstance(shape, method)!;
-            }
-            catch (Exception e) when (e is ArgumentException or TypeLoadException or TargetInvocationException)
-            {
-                // A by-ref-like parameter or return type: fall through to the compiled expression.
-            }
+            return typed;
         }
 
-        return new ExpressionInvoker(method, parameterType);
+        // A by-ref-like parameter or return type, or, compiled ahead of time, a shape whose code was not compiled:
+        // the runtime can compile an expression; ahead of time, the runtime's own invoker is the call left.
+        return RuntimeFeature.IsDynamicCodeSupported ? new ExpressionInvoker(method, parameterType) : new ReflectionInvoker(method, parameterType);
+    }
+
+    // Compiled ahead of time, a shape over reference types runs the shared code compiled for its classes, and one
+    // over a value type only where that code was compiled (see Seed); any other cannot be made, and Create falls back.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A shape whose code was not compiled ahead of time raises NotSupportedException, which falls back to the runtime's invoker.")]
+    private static MessageInvoker? Typed(MethodInfo method, Type declaring, Type? parameterType)
+    {
+        var result = method.ReturnType;
+        try
+        {
+            var shape = (parameterType, result == typeof(void)) switch
+            {
+                (null, true) => typeof(ActionInvoker<>).MakeGenericType(declaring),
+                (null, false) => typeof(FuncInvoker<,>).MakeGenericType(declaring, result),
+                ({ IsValueType: false }, true) => typeof(ActionInvokerOfReference<,>).MakeGenericType(declaring, parameterType),
+                ({ IsValueType: false }, false) => typeof(FuncInvokerOfReference<,,>).MakeGenericType(declaring, parameterType, result),
+                (_, true) => typeof(ActionInvokerOfValue<,>).MakeGenericType(declaring, parameterType),
+                (_, false) => typeof(FuncInvokerOfValue<,,>).MakeGenericType(declaring, parameterType, result),
+            };
+            return (MessageInvoker)Activator.CreateInstance(shape, method)!;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or TargetInvocationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Never called. The ahead-of-time publish keeps this assembly whole, so this body is compiled, and with it the
+    /// shapes' shared code for the value types that operations take and give most: the native app can make those shapes.
+    /// </summary>
+    internal static void Seed()
+    {
+        MethodInfo none = null!;
+        _ = new ActionInvokerOfValue<Component, bool>(none);
+        _ = new ActionInvokerOfValue<Component, int>(none);
+        _ = new ActionInvokerOfValue<Component, float>(none);
+        _ = new ActionInvokerOfValue<Component, double>(none);
+        _ = new ActionInvokerOfValue<Component, long>(none);
+        _ = new ActionInvokerOfValue<Component, System.Numerics.Vector2>(none);
+        _ = new ActionInvokerOfValue<Component, System.Numerics.Vector3>(none);
+        _ = new FuncInvoker<Component, bool>(none);
+        _ = new FuncInvoker<Component, int>(none);
+        _ = new FuncInvoker<Component, float>(none);
+        _ = new FuncInvoker<Component, double>(none);
+        _ = new FuncInvokerOfReference<Component, object, bool>(none);
+        _ = new FuncInvokerOfValue<Component, int, int>(none);
+        _ = new FuncInvokerOfValue<Component, float, float>(none);
     }
 
     private sealed class ActionInvoker<TTarget>(MethodInfo method) : MessageInvoker
