@@ -49,13 +49,15 @@ public sealed class TerrainLod : ILevelOfDetail
         TilesX = Math.Max(1, (data.ColumnCount - 1 + TileCells - 1) / TileCells);
         TilesZ = Math.Max(1, (data.RowCount - 1 + TileCells - 1) / TileCells);
         _tiles = new Tile[TilesX * TilesZ];
-        for (var tz = 0; tz < TilesZ; tz++)
+
+        // Each tile measures its errors against every sample it covers: the tiles of a large grid are made side
+        // by side, so that opening the map does not wait for them one after the other.
+        var (across, cells, levels) = (TilesX, TileCells, Steps);
+        Parallel.For(0, _tiles.Length, t =>
         {
-            for (var tx = 0; tx < TilesX; tx++)
-            {
-                _tiles[(tz * TilesX) + tx] = new Tile(data, tx * TileCells, Math.Min(data.ColumnCount - 1, (tx + 1) * TileCells), tz * TileCells, Math.Min(data.RowCount - 1, (tz + 1) * TileCells), Steps);
-            }
-        }
+            var (tx, tz) = (t % across, t / across);
+            _tiles[t] = new Tile(data, tx * cells, Math.Min(data.ColumnCount - 1, (tx + 1) * cells), tz * cells, Math.Min(data.RowCount - 1, (tz + 1) * cells), levels);
+        });
 
         _levels = new int[_tiles.Length];
         Bounds = data.Bounds;
@@ -308,16 +310,22 @@ public sealed class TerrainLod : ILevelOfDetail
             Columns = [.. steps.Select(s => Samples(column0, column1, s))];
             Rows = [.. steps.Select(s => Samples(row0, row1, s))];
             _vertices = new (Vector3[], Vector3[], Vector2[])?[steps.Length];
-            var box = Bounds.Empty;
+            // The box of all the tile's samples: its corners across, its lowest and highest samples up.
+            var low = float.PositiveInfinity;
+            var high = float.NegativeInfinity;
             for (var r = row0; r <= row1; r++)
             {
                 for (var c = column0; c <= column1; c++)
                 {
-                    box = box.Encapsulate(data.GetVertex(c, r));
+                    var h = data.GetHeight(c, r);
+                    low = MathF.Min(low, h);
+                    high = MathF.Max(high, h);
                 }
             }
 
-            Box = box;
+            var corner0 = data.GetVertex(column0, row0);
+            var corner1 = data.GetVertex(column1, row1);
+            Box = Bounds.Empty.Encapsulate(corner0 with { Y = low }).Encapsulate(corner1 with { Y = high });
             Errors = new float[steps.Length];
             for (var level = 1; level < steps.Length; level++)
             {
