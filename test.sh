@@ -19,6 +19,9 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 dotnet build Balade.slnx -c Release -nologo -v quiet
+# The end-to-end tests run the app a visitor runs: the one ./run.sh starts (published again when a source changed).
+./run.sh --version >/dev/null
+export BALADE_APP="$PWD/src/Balade/bin/publish/Balade"
 log=$(mktemp)
 status=0
 if command -v xvfb-run >/dev/null 2>&1; then

@@ -12,12 +12,13 @@ namespace Balade.Bench;
 /// Frame time of every screen of the demo visit at 1280×720, the real program driven through them by an
 /// automation script, against a bare raylib loop in the same run that draws what a screen is at least: a
 /// picture over the whole window, a translucent card and a dozen lines of text. Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Balade.Bench -- demo-frames [rounds] [--with NAME=ARGS] [--before DLL]</c>.
+/// <c>dotnet run -c Release --project bench/Balade.Bench -- demo-frames [rounds] [--with NAME=ARGS] [--before APP] [--app APP]</c>.
 /// On each screen the script waits for the fade and the screen's loads, dumps the scene, waits 2.5 s and dumps
 /// again: the frame time of a screen is the median of its last frames (the dump's <c>frameTime</c>) and the
 /// mean over those 2.5 s (frames and clock of the two dumps, which any build's dump gives); the longest
 /// frame seen at the first dump tells the stall of the screen change. <c>--with msaa-on="--msaa on"</c> runs
-/// this build once more with those options; <c>--before DLL</c> times another build of the app (an older
+/// this build once more with those options; <c>--app APP</c> times that app instead of the built Balade.dll (a published Balade, say);
+/// <c>--before APP</c> times another build of the app (an older
 /// one, for a before and after). Each round runs the bare loop before every run of the app, in an order that
 /// turns from round to round, and the figures are medians over the rounds.
 /// </summary>
@@ -70,6 +71,10 @@ public static class DemoFramesBench
             else if (args[i] == "--before")
             {
                 runs.Add(new AppRun("before", Path.GetFullPath(args[i + 1]), []));
+            }
+            else if (args[i] == "--app")
+            {
+                runs[0] = runs[0] with { Dll = Path.GetFullPath(args[i + 1]) };
             }
         }
 
@@ -212,8 +217,14 @@ public static class DemoFramesBench
 
     private static (int Code, string Output) RunApp(string dll, IReadOnlyList<string> options, string script, string data)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
+        // A .dll runs on the .NET runtime; anything else is a published app (the native one ./run.sh starts).
+        var managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            info.ArgumentList.Add(dll);
+        }
+
         foreach (var a in (string[])[.. options, "--script", script, "--data-dir", data, "--window", $"{Width}x{Height}"])
         {
             info.ArgumentList.Add(a);

@@ -5,14 +5,15 @@ using System.Text;
 namespace Balade.Bench;
 
 /// <summary>
-/// Peak memory of the whole demo walk as a whole process: the built app on a fresh data directory installs the
+/// Peak memory of the whole demo walk as a whole process: the published app (the one ./run.sh starts, compiled to
+/// native code; publish it first with one <c>./run.sh --frames 1</c>) on a fresh data directory installs the
 /// demo package from its embedded server and goes through every screen of the visit under the automation (the
 /// end-to-end walk: welcome, the seven pages, the dialogue to its end, the walk, both panoramas, the last page,
 /// starting over). The peak is the kernel's high-water mark of the resident set (VmHWM in /proc/pid/status),
 /// read until the process ends; the resident set is also noted as each screen is reached, with its anonymous
 /// (heaps, the GPU's textures under a software renderer), file-backed (code) and shared (the runtime's code heap) parts.
-/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Balade.Bench -- demo-walk-memory [pairs] [baseline/Balade.dll]</c>:
-/// with a second build of the app (the baseline), runs of the two alternate so that drift in the machine's
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Balade.Bench -- demo-walk-memory [pairs] [baseline]</c>:
+/// with a second build of the app (the baseline: a Balade.dll run by dotnet, or a published Balade), runs of the two alternate so that drift in the machine's
 /// load hits both, and the medians are compared.
 /// </summary>
 public static class DemoWalkMemory
@@ -25,7 +26,14 @@ public static class DemoWalkMemory
     public static int Run(string[] args)
     {
         var pairs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var p) ? Math.Max(1, p) : 3;
-        var app = Path.Combine(AppContext.BaseDirectory, "Balade.dll");
+        var repo = StartCompare.RepositoryRoot();
+        var app = repo is null ? "" : Path.Combine(repo, "src", "Balade", "bin", "publish", "Balade");
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"DemoWalkMemory.Run: no published app at {app}; run ./run.sh --frames 1 first");
+            return 1;
+        }
+
         var baseline = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
         if (baseline is not null && !File.Exists(baseline))
         {
@@ -74,8 +82,10 @@ public static class DemoWalkMemory
             var dumps = Directory.CreateDirectory(Path.Combine(folder, "dumps")).FullName;
             var script = Path.Combine(folder, "walk.script");
             File.WriteAllText(script, Script(dumps));
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { dll, "--script", script, "--data-dir", Path.Combine(folder, "data") })
+            // A .dll runs on the shared runtime; anything else is a native executable (the published app).
+            var managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in (managed ? new[] { dll } : []).Concat(new[] { "--script", script, "--data-dir", Path.Combine(folder, "data") }))
             {
                 info.ArgumentList.Add(arg);
             }

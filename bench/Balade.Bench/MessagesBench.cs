@@ -226,7 +226,7 @@ public class MessagesBench
             if (!dispatched.SequenceEqual(direct) || direct.Sum() != expectedCalls)
             {
                 throw new InvalidOperationException(
-                    $"MessagesBench: the two sides differ: {dispatched.Sum()} calls dispatched, {direct.Sum()} direct, {expectedCalls} expected");
+                    $"MessagesBench: the two sides differ: {dispatched.Sum()} calls dispatched, {direct.Sum()} direct, {expectedCalls} expected; log: {string.Join(" / ", _log.Entries.Take(5).Select(e => e.Message))}");
             }
 
             if (_log.Entries.FirstOrDefault(e => e.Level == LogLevel.Error) is { Message: { } error })

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Balade.EndToEnd.Tests;
 
-/// <summary>The real program (the built Balade.dll) as a separate process, its console output collected.</summary>
+/// <summary>The real program (the built Balade.dll, or the published app) as a separate process, its console output collected.</summary>
 internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
@@ -27,12 +27,19 @@ internal sealed class AppProcess : IDisposable
     /// <summary>The X display the app's window is on (for xdotool); null when it is the tests' own.</summary>
     public string? Display => _display.Display;
 
+    /// <summary>Whether the app run is compiled to native code (a published app without its assembly beside it).</summary>
+    public static bool IsNative =>
+        Environment.GetEnvironmentVariable("BALADE_APP") is { Length: > 0 } published
+        && !File.Exists(Path.Combine(Path.GetDirectoryName(published) ?? ".", "Balade.dll"));
+
     public static AppProcess Start(params string[] args) => Start(null, args);
 
     /// <summary>The app with these variables added to its environment (a PATH that finds a stand-in program first...).</summary>
     public static AppProcess Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // BALADE_APP names a published app to run instead (./test.sh gives the one ./run.sh starts, compiled ahead of time).
+        var published = Environment.GetEnvironmentVariable("BALADE_APP");
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -43,7 +50,11 @@ internal sealed class AppProcess : IDisposable
             info.Environment[name] = value;
         }
 
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
+        if (string.IsNullOrEmpty(published))
+        {
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Balade.dll"));
+        }
+
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

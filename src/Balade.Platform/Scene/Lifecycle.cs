@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Scene;
 
@@ -173,6 +175,7 @@ internal sealed class Lifecycle
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     private static (bool Update, bool LateUpdate) OverridesOf(Type type) => Overrides.GetOrAdd(type, static t =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Scene;
 
@@ -237,29 +240,62 @@ internal abstract class MessageInvoker
     public static MessageInvoker Create(MethodInfo method, Type? parameterType)
     {
         var declaring = method.DeclaringType!;
-        var result = method.ReturnType;
-        if (!declaring.IsValueType && !declaring.ContainsGenericParameters)
+        if (!declaring.IsValueType && !declaring.ContainsGenericParameters && Typed(method, declaring, parameterType) is { } typed)
         {
-            try
-            {
-                var shape = (parameterType, result == typeof(void)) switch
-                {
-                    (null, true) => typeof(ActionInvoker<>).MakeGenericType(declaring),
-                    (null, false) => typeof(FuncInvoker<,>).MakeGenericType(declaring, result),
-                    ({ IsValueType: false }, true) => typeof(ActionInvokerOfReference<,>).MakeGenericType(declaring, parameterType),
-                    ({ IsValueType: false }, false) => typeof(FuncInvokerOfReference<,,>).MakeGenericType(declaring, parameterType, result),
-                    (_, true) => typeof(ActionInvokerOfValue<,>).MakeGenericType(declaring, parameterType),
-                    (_, false) => typeof(FuncInvokerOfValue<,,>).MakeGenericType(declaring, parameterType, result),
-                };
-                return (MessageInvoker)Activator.CreateInstance(shape, method)!;
-            }
-            catch (Exception e) when (e is ArgumentException or TypeLoadException or TargetInvocationException)
-            {
-                // A by-ref-like parameter or return type: fall through to the compiled expression.
-            }
+            return typed;
         }
 
-        return new ExpressionInvoker(method, parameterType);
+        // A by-ref-like parameter or return type, or, compiled ahead of time, a shape whose code was not compiled:
+        // the runtime can compile an expression; ahead of time, the runtime's own invoker is the call left.
+        return RuntimeFeature.IsDynamicCodeSupported ? new ExpressionInvoker(method, parameterType) : new ReflectionInvoker(method, parameterType);
+    }
+
+    // Compiled ahead of time, a shape over reference types runs the shared code compiled for its classes, and one
+    // over a value type only where that code was compiled (see Seed); any other cannot be made, and Create falls back.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A shape whose code was not compiled ahead of time raises NotSupportedException, which falls back to the runtime's invoker.")]
+    private static MessageInvoker? Typed(MethodInfo method, Type declaring, Type? parameterType)
+    {
+        var result = method.ReturnType;
+        try
+        {
+            var shape = (parameterType, result == typeof(void)) switch
+            {
+                (null, true) => typeof(ActionInvoker<>).MakeGenericType(declaring),
+                (null, false) => typeof(FuncInvoker<,>).MakeGenericType(declaring, result),
+                ({ IsValueType: false }, true) => typeof(ActionInvokerOfReference<,>).MakeGenericType(declaring, parameterType),
+                ({ IsValueType: false }, false) => typeof(FuncInvokerOfReference<,,>).MakeGenericType(declaring, parameterType, result),
+                (_, true) => typeof(ActionInvokerOfValue<,>).MakeGenericType(declaring, parameterType),
+                (_, false) => typeof(FuncInvokerOfValue<,,>).MakeGenericType(declaring, parameterType, result),
+            };
+            return (MessageInvoker)Activator.CreateInstance(shape, method)!;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or TargetInvocationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Never called. The ahead-of-time publish keeps this assembly whole, so this body is compiled, and with it the
+    /// shapes' shared code for the value types that operations take and give most: the native app can make those shapes.
+    /// </summary>
+    internal static void Seed()
+    {
+        MethodInfo none = null!;
+        _ = new ActionInvokerOfValue<Component, bool>(none);
+        _ = new ActionInvokerOfValue<Component, int>(none);
+        _ = new ActionInvokerOfValue<Component, float>(none);
+        _ = new ActionInvokerOfValue<Component, double>(none);
+        _ = new ActionInvokerOfValue<Component, long>(none);
+        _ = new ActionInvokerOfValue<Component, System.Numerics.Vector2>(none);
+        _ = new ActionInvokerOfValue<Component, System.Numerics.Vector3>(none);
+        _ = new FuncInvoker<Component, bool>(none);
+        _ = new FuncInvoker<Component, int>(none);
+        _ = new FuncInvoker<Component, float>(none);
+        _ = new FuncInvoker<Component, double>(none);
+        _ = new FuncInvokerOfReference<Component, object, bool>(none);
+        _ = new FuncInvokerOfValue<Component, int, int>(none);
+        _ = new FuncInvokerOfValue<Component, float, float>(none);
     }
 
     private sealed class ActionInvoker<TTarget>(MethodInfo method) : MessageInvoker
@@ -412,6 +448,27 @@ internal abstract class MessageInvoker
         }
     }
 
+    /// <summary>The invoker of the ahead-of-time compiled app; also made directly by tests.</summary>
+    internal sealed class ReflectionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker
+    {
+        private readonly MethodInvoker _call = MethodInvoker.Create(method);
+        private readonly bool _takesArgument = parameterType is not null;
+
+        public override object? Invoke(object target, object? argument)
+        {
+            try
+            {
+                return _takesArgument ? _call.Invoke(target, argument) : _call.Invoke(target);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                // Callers report the operation's own failure, as the other invokers let it through.
+                ExceptionDispatchInfo.Throw(inner);
+                throw;
+            }
+        }
+    }
+
     private sealed class ExpressionInvoker(MethodInfo method, Type? parameterType) : MessageInvoker
     {
         private readonly Func<object, object?, object?> _call = Compile(method, parameterType);
@@ -473,6 +530,7 @@ public static class MessageMethods
 
     private static FrozenDictionary<string, MessageMethod[]> Table(Type type) => Tables.GetOrAdd(type, Build);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     private static FrozenDictionary<string, MessageMethod[]> Build(Type type)
     {
         var byName = new Dictionary<string, List<MessageMethod>>(StringComparer.Ordinal);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Balade.Platform.Types;
 namespace Balade.Platform.Scene;
 
 /// <summary>
@@ -186,6 +188,7 @@ public sealed class SceneObject
         return component;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Justification)]
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

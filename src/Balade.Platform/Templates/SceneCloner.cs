@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Templates;
 
@@ -137,6 +139,7 @@ public static class SceneCloner
     };
 
     // A record belongs to the component that holds it: the copy gets its own, so that changing one leaves the other.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Justification)]
     private static object CopyRecord(object original, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, Engine engine)
     {
         var copy = Activator.CreateInstance(original.GetType())!;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Templates;
 
@@ -251,6 +253,7 @@ public static class TemplateInstantiator
             _ => throw new InvalidOperationException($"unexpected value {value.GetType().Name}"),
         };
 
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Justification)]
         private object Build(RecordValue record)
         {
             var instance = Activator.CreateInstance(record.Type)!;

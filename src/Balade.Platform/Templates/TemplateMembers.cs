@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -43,6 +44,7 @@ public enum ValueKind
 public sealed class TemplateRecordAttribute : Attribute
 {
     /// <summary>Whether <paramref name="type"/> is a record a template can build: marked, and with a public parameterless constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     public static bool IsRecord(Type type) =>
         type.IsDefined(typeof(TemplateRecordAttribute), inherit: true)
         && !type.IsAbstract
@@ -111,7 +113,7 @@ public sealed class TemplateMember
     {
         if (Shape == MemberShape.Array)
         {
-            var array = System.Array.CreateInstance(ElementType, items.Count);
+            var array = System.Array.CreateInstanceFromArrayType(ValueType, items.Count);
             for (var i = 0; i < items.Count; i++)
             {
                 array.SetValue(items[i], i);
@@ -123,7 +125,7 @@ public sealed class TemplateMember
 
         if (CanSet)
         {
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(ElementType))!;
+            var list = NewList();
             foreach (var item in items)
             {
                 list.Add(item);
@@ -144,6 +146,13 @@ public sealed class TemplateMember
             existing.Add(item);
         }
     }
+
+    // A member typed List<T> is made as itself. One typed with a list interface gets a List<T> of its items, which
+    // the ahead-of-time compiled app has for reference items and for the value items its own code lists.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Justification)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = KeptWhole.Justification)]
+    private IList NewList() => (IList)Activator.CreateInstance(
+        ValueType.IsGenericType && ValueType.GetGenericTypeDefinition() == typeof(List<>) ? ValueType : typeof(List<>).MakeGenericType(ElementType))!;
 
     /// <summary>Stores calls: into the member's existing list (keeping its code listeners) or a new one.</summary>
     public void SetCalls(object target, IEnumerable<PersistentCall> calls, Diagnostics.Logger log)
@@ -267,6 +276,7 @@ public static class TemplateMembers
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Justification)]
     private static TemplateMember[] Build(Type type)
     {
         var chain = new List<Type>();
@@ -282,25 +292,27 @@ public static class TemplateMembers
         // Most derived first so a member hidden with "new" is the one reached; then put back in base-first order.
         for (var i = chain.Count - 1; i >= 0; i--)
         {
-            var declared = new List<(int Token, TemplateMember Member)>();
+            // Fields before properties, each in declaration order: the metadata token gives it where the runtime keeps
+            // tokens; ahead-of-time compiled, reflection lists members in declaration order and has no tokens.
+            var fields = new List<(int Order, TemplateMember Member)>();
             foreach (var f in chain[i].GetFields(flags))
             {
                 if (seen.Add(f.Name) && TemplateMember.Create(f) is { } m)
                 {
-                    declared.Add((f.MetadataToken, m));
+                    fields.Add((f.HasMetadataToken() ? f.MetadataToken : fields.Count, m));
                 }
             }
 
+            var properties = new List<(int Order, TemplateMember Member)>();
             foreach (var p in chain[i].GetProperties(flags))
             {
                 if (seen.Add(p.Name) && TemplateMember.Create(p) is { } m)
                 {
-                    declared.Add((p.MetadataToken, m));
+                    properties.Add((p.HasMetadataToken() ? p.MetadataToken : properties.Count, m));
                 }
             }
 
-            // Fields before properties, each in declaration order.
-            members.InsertRange(0, declared.OrderBy(d => d.Token >> 24 == 0x04 ? 0 : 1).ThenBy(d => d.Token).Select(d => d.Member));
+            members.InsertRange(0, fields.OrderBy(d => d.Order).Concat(properties.OrderBy(d => d.Order)).Select(d => d.Member));
         }
 
         return [.. members];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Xml;
 using Balade.Platform.Scene;
@@ -175,6 +176,7 @@ public sealed class TemplateParser
         return node;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Justification)]
     private Type ReadComponentType(XmlElement element, Node node)
     {
         _xml.CheckAttributes(element, "type", "enabled");

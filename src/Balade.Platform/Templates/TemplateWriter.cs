@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -5,6 +6,7 @@ using System.Text;
 using System.Xml;
 using Balade.Platform.Assets;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Platform.Templates;
 
@@ -336,6 +338,7 @@ public static class TemplateWriter
             };
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Justification)]
         private Component? Fresh(Type type)
         {
             if (!_fresh.TryGetValue(type, out var fresh))

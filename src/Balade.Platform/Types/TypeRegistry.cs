@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Balade.Platform.Scene;
@@ -168,7 +169,7 @@ public sealed class TypeRegistry
 
         foreach (var assembly in assemblies)
         {
-            foreach (var t in SafeTypes(assembly))
+            foreach (var t in TypesOf(assembly))
             {
                 if (!t.IsPublic && !t.IsNestedPublic)
                 {
@@ -195,7 +196,12 @@ public sealed class TypeRegistry
         return found;
     }
 
-    private static Type[] SafeTypes(Assembly assembly)
+    /// <summary>The public classes of the registered assemblies.</summary>
+    public IEnumerable<Type> ExportedTypes() => _assemblies.SelectMany(TypesOf).Where(t => t.IsVisible);
+
+    /// <summary>The classes of <paramref name="assembly"/> that could be loaded.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Justification)]
+    public static Type[] TypesOf(Assembly assembly)
     {
         try
         {
@@ -239,6 +245,7 @@ public sealed class MemberSetter
 
     public object? GetValue(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     internal static MemberSetter? Create(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;

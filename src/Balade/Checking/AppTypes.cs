@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Xml;
 using Balade.Core.App;
@@ -22,7 +23,7 @@ internal sealed class AppTypes
     {
         Registry = new TypeRegistry();
         Registry.Register(typeof(VexAppManager).Assembly);
-        _behaviours = [.. Registry.Assemblies.SelectMany(SafeTypes)
+        _behaviours = [.. Registry.Assemblies.SelectMany(TypeRegistry.TypesOf)
             .Where(t => (t.IsPublic || t.IsNestedPublic) && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Behaviour).IsAssignableFrom(t))];
         Operations = new HashSet<string>(_behaviours.SelectMany(MessageMethods.Names), StringComparer.Ordinal);
         foreach (var type in _behaviours.Where(t => typeof(VexSetter).IsAssignableFrom(t)))
@@ -67,6 +68,7 @@ internal sealed class AppTypes
     /// <summary>The registered behaviours that answer the message of an element (an element as argument).</summary>
     public IEnumerable<Type> Receivers(string message) => _behaviours.Where(t => Answers(t, message, typeof(XmlElement)));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Justification)]
     private static string? ElementNameOf(Type type)
     {
         var field = type.GetField("ElementName", BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
@@ -82,15 +84,4 @@ internal sealed class AppTypes
         return message is null ? null : char.ToLowerInvariant(message.Name[3]) + message.Name[4..];
     }
 
-    private static Type[] SafeTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return [.. e.Types.OfType<Type>()];
-        }
-    }
 }

@@ -410,7 +410,7 @@ internal sealed partial class ApplicationChecker
         var type = _types.Registry.FindComponentType(typeName);
         if (type is null)
         {
-            var hint = Similar.Closest(typeName, _types.Registry.Assemblies.SelectMany(a => a.GetExportedTypes()).Where(t => typeof(Balade.Platform.Scene.Component).IsAssignableFrom(t) && !t.IsAbstract).Select(t => t.Name)) is { } near ? $"; did you mean '{near}'?" : string.Empty;
+            var hint = Similar.Closest(typeName, _types.Registry.ExportedTypes().Where(t => typeof(Balade.Platform.Scene.Component).IsAssignableFrom(t) && !t.IsAbstract).Select(t => t.Name)) is { } near ? $"; did you mean '{near}'?" : string.Empty;
             _diagnostics.Error(_file, element.GetAttributeNode("type"), $"<variable> type '{typeName}' is not a registered component class{hint}");
             return;
         }

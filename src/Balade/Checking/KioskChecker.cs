@@ -20,7 +20,7 @@ public static class KioskChecker
 
     /// <summary>The layer requests a layer answers; any other command is lost on its way up.</summary>
     private static readonly Lazy<HashSet<string>> LayerCommands = new(() =>
-        new HashSet<string>(Types.Value.Registry.Assemblies.SelectMany(a => a.GetExportedTypes())
+        new HashSet<string>(Types.Value.Registry.ExportedTypes()
             .Where(t => typeof(VexLayerI).IsAssignableFrom(t)).SelectMany(MessageMethods.Names), StringComparer.Ordinal));
 
     /// <summary>The layer commands whose parameter starts with a layer's name.</summary>
@@ -135,7 +135,7 @@ public static class KioskChecker
                 var found = Types.Value.Registry.FindComponentType("VEXALO." + className);
                 if (found is null || !found.IsSubclassOf(typeof(AnimationI)) || found.Namespace != nameof(VEXALO))
                 {
-                    var animations = Types.Value.Registry.Assemblies.SelectMany(a => a.GetExportedTypes())
+                    var animations = Types.Value.Registry.ExportedTypes()
                         .Where(t => t.IsSubclassOf(typeof(AnimationI)) && t.Namespace == nameof(VEXALO)).Select(t => t.Name).Order(StringComparer.Ordinal).ToList();
                     diagnostics.Error(file, element.GetAttributeNode("animation"), $"<{element.Name}> '{name}': '{className}' is not an animation; animations are: {Similar.List(animations)}{Hint(className, animations)}");
                 }

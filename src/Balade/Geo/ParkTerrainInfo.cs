@@ -38,7 +38,7 @@ public sealed record ParkTerrainInfo
         ParkTerrainInfo? info;
         try
         {
-            info = JsonSerializer.Deserialize<ParkTerrainInfo>(json);
+            info = JsonSerializer.Deserialize(json, ParkTerrainInfoJson.Default.ParkTerrainInfo);
         }
         catch (JsonException e)
         {
@@ -54,3 +54,7 @@ public sealed record ParkTerrainInfo
         return info;
     }
 }
+
+// Generated at build time, so the ahead-of-time compiled app reads sidecars without reflection.
+[JsonSerializable(typeof(ParkTerrainInfo))]
+internal sealed partial class ParkTerrainInfoJson : JsonSerializerContext;

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Xml;
 using Balade.Platform;
 using Balade.Platform.Scene;
+using Balade.Platform.Types;
 
 namespace Balade.Layers;
 
@@ -87,6 +89,8 @@ internal static class AppSound
 /// </summary>
 public sealed class DefaultLayerBehaviours
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Justification)]
     public DefaultLayerBehaviours(params Type[] types)
     {
         ArgumentNullException.ThrowIfNull(types);

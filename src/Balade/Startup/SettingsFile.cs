@@ -8,18 +8,9 @@ namespace Balade.Startup;
 /// (visit, content server, language, location source, window size, stall limit). Unknown keys are ignored;
 /// a file that does not parse is reported and left alone, and the defaults apply.
 /// </summary>
-public static class SettingsFile
+public static partial class SettingsFile
 {
     public const string FileName = "settings.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
 
     public static AppSettings Apply(AppSettings settings, string path, Action<string> reportError)
     {
@@ -40,7 +31,7 @@ public static class SettingsFile
                 return settings;
             }
 
-            stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Options);
+            stored = JsonSerializer.Deserialize(File.ReadAllText(path), StoredJson.Default.Stored);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -83,5 +74,15 @@ public static class SettingsFile
         return result;
     }
 
-    private sealed record Stored(string? Visit, string? ContentUrl, string? Language, string? Location, string? Window, double? StallSeconds);
+    internal sealed record Stored(string? Visit, string? ContentUrl, string? Language, string? Location, string? Window, double? StallSeconds);
+
+    // Generated at build time, so the ahead-of-time compiled app reads the file without reflection.
+    [JsonSourceGenerationOptions(
+        PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    internal sealed partial class StoredJson : JsonSerializerContext;
 }

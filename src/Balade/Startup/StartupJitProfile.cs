@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using Balade.Platform.Diagnostics;
 using Balade.Platform.Storage;
 
@@ -21,6 +22,12 @@ public static class StartupJitProfile
     public static void Start(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            // Compiled ahead of time, the app has no JIT to profile.
+            return;
+        }
+
         try
         {
             // On a first run the folder does not exist yet; the app creates it, and the profile is written as the process ends.

@@ -59,11 +59,13 @@ public sealed class AppRunTests : IDisposable
         var jit = Path.Combine(data, "startup.jitprofile");
         var fonts = Path.Combine(data, "startup.fonts");
 
-        // The app is still running (and is killed, never exits) while both files appear.
+        // The app is still running (and is killed, never exits) while the files appear. Compiled to native code,
+        // it has no JIT and writes no JIT profile.
+        var native = AppProcess.IsNative;
         using (var app = AppProcess.Start("--script", script, "--data-dir", data))
         {
             var limit = Stopwatch.StartNew();
-            while (!(File.Exists(jit) && File.Exists(fonts)) && !app.HasExited && limit.Elapsed < TimeSpan.FromMinutes(2))
+            while (!((native || File.Exists(jit)) && File.Exists(fonts)) && !app.HasExited && limit.Elapsed < TimeSpan.FromMinutes(2))
             {
                 Thread.Sleep(50);
             }
@@ -71,7 +73,15 @@ public sealed class AppRunTests : IDisposable
             Assert.False(app.HasExited, app.Output());
         }
 
-        Assert.True(new FileInfo(jit).Length > 0);
+        if (native)
+        {
+            Assert.False(File.Exists(jit));
+        }
+        else
+        {
+            Assert.True(new FileInfo(jit).Length > 0);
+        }
+
         Assert.Contains("DejaVuSans", File.ReadAllText(fonts), StringComparison.Ordinal);
     }
 

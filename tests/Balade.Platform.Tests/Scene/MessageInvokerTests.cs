@@ -135,6 +135,63 @@ public class MessageInvokerTests
         Assert.Equal(expected, method.Accepts(hasArgument ? MessageArgument.Of(value) : MessageArgument.None));
     }
 
+    // The ahead-of-time compiled app calls every operation through the runtime's invoker: it must behave as the
+    // typed invokers do for each shape of operation, failures included.
+    [Theory]
+    [InlineData("Reset", null, null, 0, "start")]
+    [InlineData("Add", 5, null, 5, "start")]
+    [InlineData("Rename", "b", null, 0, "b")]
+    [InlineData("Rename", null, null, 0, null)]
+    [InlineData("Scaled", 3, 6.0f, 0, "start")]
+    [InlineData("Describe", null, "start:0", 0, "start")]
+    [InlineData("Prefix", "x", "x-start", 0, "start")]
+    public void The_runtime_invoker_calls_each_shape_as_the_typed_invokers_do(string name, object? argument, object? result, int total, string? label)
+    {
+        var method = typeof(Shapes).GetMethod(name)!;
+        var parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+        foreach (var invoker in new[] { MessageInvoker.Create(method, parameter), new MessageInvoker.ReflectionInvoker(method, parameter) })
+        {
+            var target = new Shapes { Total = name == "Reset" ? 9 : 0 };
+
+            Assert.Equal(result, invoker.Invoke(target, argument));
+            Assert.Equal((total, label), (target.Total, target.Label));
+        }
+    }
+
+    [Fact]
+    public void The_runtime_invoker_lets_the_operation_own_failure_through_unwrapped()
+    {
+        var method = typeof(Shapes).GetMethod(nameof(Shapes.Fail))!;
+        var invoker = new MessageInvoker.ReflectionInvoker(method, typeof(string));
+        var targets = new Component[] { new Shapes() };
+        var current = -1;
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => invoker.Invoke(new Shapes(), "why"));
+        Assert.Equal("why", thrown.Message);
+        Assert.Throws<InvalidOperationException>(() => invoker.InvokeEach(targets, "again", ref current, 4));
+        Assert.Equal(4, current);
+    }
+
+    public sealed class Shapes : Behaviour
+    {
+        public int Total;
+        public string? Label = "start";
+
+        public void Reset() => Total = 0;
+
+        public void Add(int pValue) => Total += pValue;
+
+        public void Rename(string? pLabel) => Label = pLabel;
+
+        public float Scaled(int pValue) => pValue * 2f;
+
+        public string Describe() => $"{Label}:{Total}";
+
+        public string Prefix(string pValue) => $"{pValue}-{Label}";
+
+        public void Fail(string pWhy) => throw new InvalidOperationException(pWhy);
+    }
+
     public sealed class Silent : Behaviour
     {
     }

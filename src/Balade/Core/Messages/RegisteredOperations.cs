@@ -36,7 +36,7 @@ internal static class RegisteredOperations
         var assemblies = registry.Assemblies.ToArray();
         foreach (var assembly in assemblies)
         {
-            foreach (var type in SafeTypes(assembly))
+            foreach (var type in TypeRegistry.TypesOf(assembly))
             {
                 if ((type.IsPublic || type.IsNestedPublic) && !type.IsAbstract && !type.IsGenericTypeDefinition && typeof(Behaviour).IsAssignableFrom(type))
                 {
@@ -46,18 +46,6 @@ internal static class RegisteredOperations
         }
 
         return new Snapshot(assemblies.Length, names.ToFrozenSet(StringComparer.Ordinal));
-    }
-
-    private static Type[] SafeTypes(System.Reflection.Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            return [.. e.Types.OfType<Type>()];
-        }
     }
 
     private sealed record Snapshot(int AssemblyCount, FrozenSet<string> Names);
