@@ -18,7 +18,9 @@ namespace Balade.Platform.Raylib.Graphics;
 /// rasterises them all again: the map's terrain costs it most of the frame although the map stands still most of
 /// the time. A copy of the viewport costs a fraction of that. The copy is only kept once the pass was the same two
 /// frames running, so that frames of a moving camera pay nothing for it. It needs a single-sampled window (a
-/// multisampled one cannot be the target of a copy), which is what a software renderer gets.
+/// multisampled one cannot be the target of a copy), which is what a software renderer gets. llvmpipe copies depth
+/// through a shader that may round it by a step of its 24 bits: where a line lies right on the terrain, a pixel or
+/// two of it may show on a copied frame that the drawn frame hid (a handful in a whole map screen).
 /// </remarks>
 internal sealed class StillPassCache : IDisposable
 {
