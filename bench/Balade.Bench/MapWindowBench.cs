@@ -19,7 +19,8 @@ namespace Balade.Bench;
 /// [folder]</c> under xvfb-run. Blocks of frames alternate between the three loops so that drift in the machine's
 /// load hits all. The engine's frames also turn the camera a little each frame, so its update, the line's rebuild
 /// and the tiles' new levels (new batch meshes to make and upload) are measured. With a folder, the three
-/// pictures are saved there once the camera stands still.
+/// pictures are saved there once the camera stands still. Then, the camera standing still, frames with the map's pass
+/// kept from frame to frame against the same frames drawing it each time.
 /// </summary>
 public static class MapWindowBench
 {
@@ -116,6 +117,23 @@ public static class MapWindowBench
             Console.WriteLine($"  frames saved in {folder}");
         }
 
+        // Standing still, the map's pass is copied back from frame to frame; the same frames with every pass drawn.
+        var still = host.World.Still;
+        for (var i = 0; i < 600 && still.Restored < 10; i++)
+        {
+            host.RunFrame();
+        }
+
+        var keptTimes = new List<double>();
+        var redrawnTimes = new List<double>();
+        for (var b = 0; b < blocks; b++)
+        {
+            keptTimes.AddRange(Timing.Measure(perBlock, () => host.RunFrame()));
+            still.Enabled = false;
+            redrawnTimes.AddRange(Timing.Measure(perBlock, () => host.RunFrame()));
+            still.Enabled = true;
+        }
+
         var bareMs = Timing.Median(bareTimes);
         var engineMs = Timing.Median(engineTimes);
         var wholeMs = Timing.Median(wholeTimes);
@@ -124,6 +142,8 @@ public static class MapWindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, whole mesh (before) : median {wholeMs:F3} ms/frame (mean {wholeTimes.Average():F3})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene, tiles by distance   : median {engineMs:F3} ms/frame (mean {engineTimes.Average():F3}), {drawn.Count} batches of tiles, {drawn.Sum(m => m.Mesh.TriangleCount)} triangles, {drawn.Sum(m => m.Mesh.VertexCount)} vertices, {made} batch meshes made while turning ({(double)made / engineTimes.Count:F1} a frame)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio to the bare loop         : {engineMs / bareMs:F2}x (before {wholeMs / bareMs:F2}x; goal <= 1.3x)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  standing still, pass kept      : median {Timing.Median(keptTimes):F3} ms/frame (mean {keptTimes.Average():F3}), {still.Restored} frames copied back"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  standing still, pass redrawn   : median {Timing.Median(redrawnTimes):F3} ms/frame (mean {redrawnTimes.Average():F3})"));
         return 0;
     }
 

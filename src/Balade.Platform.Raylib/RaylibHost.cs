@@ -53,7 +53,7 @@ public sealed class RaylibHost : IDisposable
         Fonts = new FontLibrary(Resources, engine.Log);
         Meshes = new MeshUploader(Resources);
         Painter = new ScreenPainter(Textures, Fonts);
-        World = new WorldRenderer(Textures, Meshes);
+        World = new WorldRenderer(Textures, Meshes, engine.Log);
         Ui = new UiRenderer(Painter);
         Capture = new ScreenCapture(engine.Log);
         Input = engine.Services.Get<InputState>() ?? new InputState();

@@ -18,14 +18,19 @@ internal sealed class WorldRenderer : IDisposable
 
     private readonly TextureUploader _textures;
     private readonly MeshUploader _meshes;
+    private readonly StillPassCache _still;
     private Material _material;
     private bool _hasMaterial;
 
-    public WorldRenderer(TextureUploader textures, MeshUploader meshes)
+    public WorldRenderer(TextureUploader textures, MeshUploader meshes, Diagnostics.Logger? log = null)
     {
         _textures = textures;
         _meshes = meshes;
+        _still = new StillPassCache(log);
     }
+
+    /// <summary>Keeps a still heavy pass's pixels from frame to frame instead of drawing its meshes again.</summary>
+    internal StillPassCache Still => _still;
 
     /// <summary>Draw calls of the last frame (mesh parts and line batches), for measurements.</summary>
     public int DrawCalls { get; private set; }
@@ -38,19 +43,35 @@ internal sealed class WorldRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         DrawCalls = 0;
-        foreach (var pass in list.Passes)
+        var kept = _still.Choose(list, RaylibHost.Multisampled);
+        var target = kept is null ? 0u : Rlgl.GetActiveFramebuffer();
+        for (var index = 0; index < list.Passes.Count; index++)
         {
+            var pass = list.Passes[index];
             var viewport = ToPixels(pass.PixelRect);
             if (viewport.W <= 0 || viewport.H <= 0)
             {
                 continue;
             }
 
-            Clear(pass, viewport);
-            Begin3D(pass, viewport);
-            foreach (var item in pass.Meshes)
+            var restored = pass == kept && _still.TryRestore(pass, index, viewport, target);
+            if (!restored)
             {
-                DrawMesh(item);
+                Clear(pass, viewport);
+            }
+
+            Begin3D(pass, viewport);
+            if (!restored)
+            {
+                foreach (var item in pass.Meshes)
+                {
+                    DrawMesh(item);
+                }
+
+                if (pass == kept)
+                {
+                    _still.Drawn(viewport, target);
+                }
             }
 
             DrawLines(pass.Lines);
@@ -61,6 +82,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _still.Dispose();
         if (_hasMaterial)
         {
             unsafe

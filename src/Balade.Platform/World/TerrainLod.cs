@@ -29,6 +29,7 @@ public sealed class TerrainLod : ILevelOfDetail
     private readonly int[] _sideSteps = new int[4];
     private readonly Dictionary<(int Columns, int Rows, int Key), int[]> _patterns = [];
     private long _chosen;
+    private bool _made;
 
     /// <param name="finestStep">Samples kept by level 0 (1: all of them).</param>
     /// <param name="tileCells">Grid cells along a tile's side, rounded up to a power of two times <paramref name="finestStep"/>.</param>
@@ -49,14 +50,6 @@ public sealed class TerrainLod : ILevelOfDetail
         TilesX = Math.Max(1, (data.ColumnCount - 1 + TileCells - 1) / TileCells);
         TilesZ = Math.Max(1, (data.RowCount - 1 + TileCells - 1) / TileCells);
         _tiles = new Tile[TilesX * TilesZ];
-        for (var tz = 0; tz < TilesZ; tz++)
-        {
-            for (var tx = 0; tx < TilesX; tx++)
-            {
-                _tiles[(tz * TilesX) + tx] = new Tile(data, tx * TileCells, Math.Min(data.ColumnCount - 1, (tx + 1) * TileCells), tz * TileCells, Math.Min(data.RowCount - 1, (tz + 1) * TileCells), Steps);
-            }
-        }
-
         _levels = new int[_tiles.Length];
         Bounds = data.Bounds;
         BatchTiles = Math.Max(1, batchTiles);
@@ -109,13 +102,13 @@ public sealed class TerrainLod : ILevelOfDetail
     public Bounds Bounds { get; }
 
     /// <summary>The local box of tile <paramref name="tile"/> (index <c>tz × TilesX + tx</c>), from all its samples.</summary>
-    public Bounds TileBounds(int tile) => _tiles[tile].Box;
+    public Bounds TileBounds(int tile) => Tiles[tile].Box;
 
     /// <summary>The sample columns and rows tile <paramref name="tile"/> keeps at <paramref name="level"/>.</summary>
-    public (int[] Columns, int[] Rows) TileSamples(int tile, int level) => (_tiles[tile].Columns[level], _tiles[tile].Rows[level]);
+    public (int[] Columns, int[] Rows) TileSamples(int tile, int level) => (Tiles[tile].Columns[level], Tiles[tile].Rows[level]);
 
     /// <summary>How far (local units, vertically) the tile's surface at <paramref name="level"/> strays from its level-0 samples; never less than at a finer level.</summary>
-    public float TileError(int tile, int level) => _tiles[tile].Errors[level];
+    public float TileError(int tile, int level) => Tiles[tile].Errors[level];
 
     /// <summary>The level each tile is drawn at from <paramref name="view"/>, written into <paramref name="levels"/> (one per tile).</summary>
     public void SelectLevels(in LodView view, Span<int> levels)
@@ -125,9 +118,10 @@ public sealed class TerrainLod : ILevelOfDetail
             throw new ArgumentException($"TerrainLod.SelectLevels: {levels.Length} levels given for {_tiles.Length} tiles.");
         }
 
-        for (var t = 0; t < _tiles.Length; t++)
+        var tiles = Tiles;
+        for (var t = 0; t < tiles.Length; t++)
         {
-            levels[t] = LevelFor(_tiles[t], view);
+            levels[t] = LevelFor(tiles[t], view);
         }
     }
 
@@ -143,7 +137,7 @@ public sealed class TerrainLod : ILevelOfDetail
             for (var k = 0; k < keys.Length; k++)
             {
                 var t = batch.Tiles[k];
-                keys[k] = view.Frustum.Intersects(_tiles[t].Box) ? PieceKey(t, _levels) : -1;
+                keys[k] = view.Frustum.Intersects(Tiles[t].Box) ? PieceKey(t, _levels) : -1;
                 any |= keys[k] >= 0;
             }
 
@@ -180,6 +174,28 @@ public sealed class TerrainLod : ILevelOfDetail
         _patterns.Clear();
     }
 
+    // Each tile measures its errors against every sample it covers: the tiles are made when first needed (a
+    // terrain built and dropped before it is ever drawn costs nothing), and side by side, so that the first frame
+    // of the map does not wait for them one after the other.
+    private Tile[] Tiles
+    {
+        get
+        {
+            if (!_made)
+            {
+                var (data, across, cells, levels) = (_data, TilesX, TileCells, Steps);
+                Parallel.For(0, _tiles.Length, t =>
+                {
+                    var (tx, tz) = (t % across, t / across);
+                    _tiles[t] = new Tile(data, tx * cells, Math.Min(data.ColumnCount - 1, (tx + 1) * cells), tz * cells, Math.Min(data.RowCount - 1, (tz + 1) * cells), levels);
+                });
+                _made = true;
+            }
+
+            return _tiles;
+        }
+    }
+
     // The tile's level in bits 0-4, then each side's level as it matters to the tile (never finer than its own).
     private int PieceKey(int tile, ReadOnlySpan<int> levels)
     {
@@ -200,7 +216,7 @@ public sealed class TerrainLod : ILevelOfDetail
 
     private TilePiece PieceOf(int tile, int key)
     {
-        var t = _tiles[tile];
+        var t = Tiles[tile];
         var level = key & 31;
         var (positions, normals, uv) = t.Vertices(_data, level);
 
@@ -308,16 +324,22 @@ public sealed class TerrainLod : ILevelOfDetail
             Columns = [.. steps.Select(s => Samples(column0, column1, s))];
             Rows = [.. steps.Select(s => Samples(row0, row1, s))];
             _vertices = new (Vector3[], Vector3[], Vector2[])?[steps.Length];
-            var box = Bounds.Empty;
+            // The box of all the tile's samples: its corners across, its lowest and highest samples up.
+            var low = float.PositiveInfinity;
+            var high = float.NegativeInfinity;
             for (var r = row0; r <= row1; r++)
             {
                 for (var c = column0; c <= column1; c++)
                 {
-                    box = box.Encapsulate(data.GetVertex(c, r));
+                    var h = data.GetHeight(c, r);
+                    low = MathF.Min(low, h);
+                    high = MathF.Max(high, h);
                 }
             }
 
-            Box = box;
+            var corner0 = data.GetVertex(column0, row0);
+            var corner1 = data.GetVertex(column1, row1);
+            Box = Bounds.Empty.Encapsulate(corner0 with { Y = low }).Encapsulate(corner1 with { Y = high });
             Errors = new float[steps.Length];
             for (var level = 1; level < steps.Length; level++)
             {

@@ -104,6 +104,28 @@ public class TerrainLodTests
     }
 
     [Fact]
+    public void Each_tile_box_holds_exactly_all_the_samples_it_covers_also_the_ragged_edge_ones_and_those_its_finest_level_skips()
+    {
+        // 70 × 53 samples: the last column and row of tiles are narrower; at step 2 every other sample is not drawn.
+        var data = Bumpy(70, 53);
+        var lod = new TerrainLod(data, 2, 8);
+        for (var t = 0; t < lod.TileCount; t++)
+        {
+            var (columns, rows) = lod.TileSamples(t, 0);
+            var expected = Bounds.Empty;
+            for (var r = rows[0]; r <= rows[^1]; r++)
+            {
+                for (var c = columns[0]; c <= columns[^1]; c++)
+                {
+                    expected = expected.Encapsulate(data.GetVertex(c, r));
+                }
+            }
+
+            Assert.Equal(expected, lod.TileBounds(t));
+        }
+    }
+
+    [Fact]
     public void No_tile_looks_further_off_than_the_pixel_error_and_far_away_tiles_go_coarser()
     {
         var data = Bumpy(65, 65);
