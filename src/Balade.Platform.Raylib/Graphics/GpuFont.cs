@@ -10,8 +10,7 @@ namespace Balade.Platform.Raylib.Graphics;
 /// </summary>
 internal sealed class GpuFont : GpuResource
 {
-    private readonly Dictionary<int, Font> _sizes = [];
-    private readonly Dictionary<int, (long Frame, long Start)> _lastDrawn = [];
+    private readonly Dictionary<int, Size> _sizes = [];
     private readonly HashSet<int> _everLoaded = [];
     private readonly FontClock _clock;
     private readonly (long Frame, long Start) _made;
@@ -58,13 +57,13 @@ internal sealed class GpuFont : GpuResource
     public Font ForPixelHeight(float pixelHeight)
     {
         var bucket = FontSizes.Bucket(pixelHeight);
-        _lastDrawn[bucket] = (_clock.Frame, _clock.FrameStart);
-        if (_sizes.TryGetValue(bucket, out var font))
+        if (_sizes.TryGetValue(bucket, out var size))
         {
-            return font;
+            size.Drawn(_clock);
+            return size.Font;
         }
 
-        font = _ahead.Remove(bucket, out var raster) ? raster.Upload() : Rasterise(bucket);
+        var font = _ahead.Remove(bucket, out var raster) ? raster.Upload() : Rasterise(bucket);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"GpuFont.Load: '{_name}' could not be rasterised at {bucket} px; drawing it with the default font.");
@@ -80,7 +79,7 @@ internal sealed class GpuFont : GpuResource
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
-        _sizes[bucket] = font;
+        _sizes[bucket] = new Size(font, _clock);
         _everLoaded.Add(bucket);
         return font;
     }
@@ -99,16 +98,16 @@ internal sealed class GpuFont : GpuResource
 
         var freed = 0;
         var fallback = RL.GetFontDefault().Texture.Id;
-        foreach (var (bucket, font) in _sizes.ToList())
+        // Removing while enumerating is allowed for a dictionary, and this runs every frame: no copy of the keys.
+        foreach (var (bucket, size) in _sizes)
         {
-            var (frame, start) = _lastDrawn.GetValueOrDefault(bucket, _made);
-            if (!_clock.IsIdle(frame, start))
+            if (!_clock.IsIdle(size.Frame, size.Start))
             {
                 continue;
             }
 
             _sizes.Remove(bucket);
-            _lastDrawn.Remove(bucket);
+            var font = size.Font;
             if (font.Texture.Id != fallback)
             {
                 Owner.NoteFreed((long)font.Texture.Width * font.Texture.Height);
@@ -137,7 +136,7 @@ internal sealed class GpuFont : GpuResource
     protected internal override void Unload()
     {
         var fallback = RL.GetFontDefault();
-        foreach (var font in _sizes.Values)
+        foreach (var font in _sizes.Values.Select(s => s.Font))
         {
             if (font.Texture.Id != fallback.Texture.Id)
             {
@@ -152,5 +151,21 @@ internal sealed class GpuFont : GpuResource
         }
 
         _ahead.Clear();
+    }
+
+    /// <summary>One rasterised size and the frame that last drew it.</summary>
+    private sealed class Size(Font font, FontClock clock)
+    {
+        public Font Font { get; } = font;
+
+        public long Frame { get; private set; } = clock.Frame;
+
+        public long Start { get; private set; } = clock.FrameStart;
+
+        public void Drawn(FontClock now)
+        {
+            Frame = now.Frame;
+            Start = now.FrameStart;
+        }
     }
 }
