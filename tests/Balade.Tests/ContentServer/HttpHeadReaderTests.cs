@@ -48,19 +48,9 @@ public sealed class HttpHeadReaderTests
     }
 
     /// <summary>Hands out its bytes one per read, so that every line end falls across two reads.</summary>
-    private sealed class TrickleStream(byte[] bytes) : Stream
+    private sealed class TrickleStream(byte[] bytes) : ReadOnlyStream
     {
         private int _at;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
         public override int Read(byte[] buffer, int offset, int count)
         {
@@ -72,32 +62,12 @@ public sealed class HttpHeadReaderTests
             buffer[offset] = bytes[_at++];
             return 1;
         }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>A start, then the same bytes over and over, counting what it served.</summary>
-    private sealed class EndlessStream(byte[] start, byte[] repeated) : Stream
+    private sealed class EndlessStream(byte[] start, byte[] repeated) : ReadOnlyStream
     {
         public long Served { get; private set; }
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
         public override int Read(byte[] buffer, int offset, int count)
         {
@@ -109,6 +79,20 @@ public sealed class HttpHeadReaderTests
 
             return count;
         }
+    }
+
+    /// <summary>What the two test streams share: read only, forward only.</summary>
+    private abstract class ReadOnlyStream : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
         public override void Flush()
         {
