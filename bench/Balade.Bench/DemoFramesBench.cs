@@ -217,18 +217,7 @@ public static class DemoFramesBench
 
     private static (int Code, string Output) RunApp(string dll, IReadOnlyList<string> options, string script, string data)
     {
-        // A .dll runs on the .NET runtime; anything else is a published app (the native one ./run.sh starts).
-        var managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (managed)
-        {
-            info.ArgumentList.Add(dll);
-        }
-
-        foreach (var a in (string[])[.. options, "--script", script, "--data-dir", data, "--window", $"{Width}x{Height}"])
-        {
-            info.ArgumentList.Add(a);
-        }
+        var info = Timing.AppCommand(dll, [.. options, "--script", script, "--data-dir", data, "--window", $"{Width}x{Height}"]);
 
         using var process = Process.Start(info)!;
         var output = new StringBuilder();

@@ -82,13 +82,7 @@ public static class DemoWalkMemory
             var dumps = Directory.CreateDirectory(Path.Combine(folder, "dumps")).FullName;
             var script = Path.Combine(folder, "walk.script");
             File.WriteAllText(script, Script(dumps));
-            // A .dll runs on the shared runtime; anything else is a native executable (the published app).
-            var managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-            var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in (managed ? new[] { dll } : []).Concat(new[] { "--script", script, "--data-dir", Path.Combine(folder, "data") }))
-            {
-                info.ArgumentList.Add(arg);
-            }
+            var info = Timing.AppCommand(dll, ["--script", script, "--data-dir", Path.Combine(folder, "data")]);
 
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(info)!;

@@ -26,4 +26,25 @@ internal static class Timing
         var mid = sorted.Length / 2;
         return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
+
+    /// <summary>
+    /// The command that starts a build of the app with <paramref name="args"/>, its output redirected: a .dll runs on
+    /// the .NET runtime; anything else is a published app (the native one ./run.sh starts).
+    /// </summary>
+    public static ProcessStartInfo AppCommand(string app, IEnumerable<string> args)
+    {
+        var managed = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            info.ArgumentList.Add(app);
+        }
+
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return info;
+    }
 }
